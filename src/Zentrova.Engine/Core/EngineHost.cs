@@ -1,0 +1,85 @@
+using Zentrova.Engine.Backend;
+using Zentrova.Engine.UI;
+
+namespace Zentrova.Engine;
+
+/// <summary>
+/// Runs the game one frame at a time: clock, input, scene loading, components and timed sequences,
+/// then drawing. The windowed and the headless game are this same host over different backends.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly InputFrame _input = new();
+    private string? _screenshotPath;
+
+    public EngineHost(IBackend backend, IFrameClock? clock = null)
+    {
+        if (Current != null) throw new InvalidOperationException("An engine host is already running");
+        Backend = backend;
+        Current = this;
+        World.Reset();
+        SceneManager.Reset();
+        Resources.Reset();
+        UiSystem.Reset();
+        Application.Reset();
+        Time.Use(clock ?? new RealClock());
+        Screen.Window = backend.Window;
+        backend.Window.TargetFrameRate = Application.TargetFrameRate;
+    }
+
+    public static EngineHost? Current { get; private set; }
+    public IBackend Backend { get; }
+    public Color ClearColor { get; set; } = new(0.53f, 0.81f, 0.98f);
+    public InputFrame LastInput => _input;
+
+    /// <summary>Runs one frame.</summary>
+    public void Frame()
+    {
+        Backend.Window.BeginFrame();
+        Time.BeginFrame();
+        _input.BeginFrame();
+        try { Backend.Input.Poll(_input); }
+        catch (Exception e) { Log.Error($"Input failed: {e.Message}"); }
+        UiSystem.ProcessInput(_input);
+        SceneManager.Step();
+        World.UpdateComponents();
+
+        var renderer = Backend.Renderer;
+        renderer.Clear(ClearColor);
+        UiSystem.Draw(renderer);
+        Backend.Window.EndFrame();
+
+        if (_screenshotPath != null)
+        {
+            var path = _screenshotPath;
+            _screenshotPath = null;
+            try
+            {
+                if (!Backend.Window.CaptureScreenshot(path)) Log.Warning($"Screenshot '{path}' could not be taken");
+            }
+            catch (Exception e) { Log.Warning($"Screenshot '{path}' failed: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Runs frames until the window closes or the game quits.</summary>
+    public void Run()
+    {
+        while (!Backend.Window.CloseRequested && !Application.IsQuitting) Frame();
+        if (!Application.IsQuitting) Application.Quit();
+    }
+
+    internal void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void Dispose()
+    {
+        if (Current != this) return;
+        if (!Application.IsQuitting) Application.Quit();
+        World.Reset();
+        SceneManager.Reset();
+        UiSystem.Reset();
+        Current = null;
+        Screen.Window = null;
+        Font.Default = null;
+        Backend.Dispose();
+    }
+}
