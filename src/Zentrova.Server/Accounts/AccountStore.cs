@@ -1,0 +1,152 @@
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Zentrova.Rooms.Protocol;
+
+namespace Zentrova.Server.Accounts;
+
+/// <summary>An account row. The password is only ever held encrypted here.</summary>
+public sealed record Account(
+    int Id,
+    string Name,
+    double Coins,
+    double CoinsAccumulated,
+    long KmAccumulated,
+    int Chart,
+    int Rank,
+    int Color,
+    int CabStatus,
+    bool Blocked);
+
+public static partial class AccountNames
+{
+    public const int MinimumLength = 4;
+
+    /// <summary>Digits, Latin and Hebrew letters, at least four, not only digits: the names the sign-in screen accepts.</summary>
+    public static bool IsValid(string name) =>
+        name.Length is >= MinimumLength and <= ProtocolLimits.MaxNameLength && NamePattern().IsMatch(name) && !name.All(char.IsAsciiDigit);
+
+    public static bool IsValidPassword(string password) => password.Length is >= MinimumLength and <= ProtocolLimits.MaxPasswordLength;
+
+    [GeneratedRegex(@"^[0-9a-zA-Z\p{IsHebrew}]+$")]
+    private static partial Regex NamePattern();
+}
+
+/// <summary>Accounts in SQLite. Every statement is parameterised.</summary>
+public sealed class AccountStore
+{
+    private readonly string _connectionString;
+    private readonly PasswordProtector _protector;
+    private readonly HebrewLatinTable _letters;
+
+    public AccountStore(string databasePath, PasswordProtector protector, HebrewLatinTable letters)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(databasePath));
+        if (directory is not null)
+        {
+            Directory.CreateDirectory(directory);
+        }
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = true }.ToString();
+        _protector = protector;
+        _letters = letters;
+        Initialize();
+    }
+
+    private void Initialize()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            CREATE TABLE IF NOT EXISTS accounts (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                name TEXT NOT NULL UNIQUE,
+                password BLOB NOT NULL,
+                coins REAL NOT NULL DEFAULT 0,
+                coins_accumulated REAL NOT NULL DEFAULT 0,
+                km_accumulated INTEGER NOT NULL DEFAULT 0,
+                chart INTEGER NOT NULL DEFAULT 0,
+                rank INTEGER NOT NULL DEFAULT 1,
+                color INTEGER NOT NULL DEFAULT 1,
+                cab_status INTEGER NOT NULL DEFAULT 0,
+                blocked INTEGER NOT NULL DEFAULT 0,
+                created_utc TEXT NOT NULL
+            );
+            """;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Creates an account; the name is stored in lower case, as clients sign in with it.</summary>
+    public async Task<Account> CreateAsync(string name, string password, CancellationToken cancellationToken = default)
+    {
+        if (!AccountNames.IsValid(name))
+        {
+            throw new ArgumentException("An account name has 4 to 64 digits, Latin or Hebrew letters, and not only digits.", nameof(name));
+        }
+        if (!AccountNames.IsValidPassword(password))
+        {
+            throw new ArgumentException($"A password has 4 to {ProtocolLimits.MaxPasswordLength} characters.", nameof(password));
+        }
+        var stored = name.ToLowerInvariant();
+        var blob = _protector.Protect(stored, SignInDigest.PreparePassword(password, _letters));
+        await using var connection = Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO accounts (name, password, created_utc) VALUES ($name, $password, $created) RETURNING id";
+        command.Parameters.AddWithValue("$name", stored);
+        command.Parameters.AddWithValue("$password", blob);
+        command.Parameters.AddWithValue("$created", DateTime.UtcNow.ToString("O"));
+        try
+        {
+            var id = Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken));
+            return (await FindAsync(stored, cancellationToken))! with { Id = id };
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        {
+            throw new InvalidOperationException($"An account named \"{stored}\" already exists.", e);
+        }
+    }
+
+    public async Task<Account?> FindAsync(string name, CancellationToken cancellationToken = default)
+    {
+        await using var connection = Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT id, name, coins, coins_accumulated, km_accumulated, chart, rank, color, cab_status, blocked
+            FROM accounts WHERE name = $name
+            """;
+        command.Parameters.AddWithValue("$name", name.ToLowerInvariant());
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+        return new Account(
+            reader.GetInt32(0), reader.GetString(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetInt64(4),
+            reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt64(9) != 0);
+    }
+
+    /// <summary>The prepared password of an account, decrypted for the challenge; null when it cannot be read.</summary>
+    public async Task<string?> GetPreparedPasswordAsync(Account account, CancellationToken cancellationToken = default)
+    {
+        await using var connection = Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT password FROM accounts WHERE id = $id";
+        command.Parameters.AddWithValue("$id", account.Id);
+        return await command.ExecuteScalarAsync(cancellationToken) is byte[] blob ? _protector.Unprotect(account.Name, blob) : null;
+    }
+
+    public async Task SetBlockedAsync(string name, bool blocked, CancellationToken cancellationToken = default)
+    {
+        await using var connection = Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE accounts SET blocked = $blocked WHERE name = $name";
+        command.Parameters.AddWithValue("$blocked", blocked ? 1 : 0);
+        command.Parameters.AddWithValue("$name", name.ToLowerInvariant());
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+}

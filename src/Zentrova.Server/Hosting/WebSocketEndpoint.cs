@@ -1,0 +1,115 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Zentrova.Rooms.Protocol;
+using Zentrova.Server.Sessions;
+
+namespace Zentrova.Server.Hosting;
+
+/// <summary>The /rooms endpoint: one WebSocket text message per frame, in both directions.</summary>
+internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, ILogger<WebSocketEndpoint> logger)
+{
+    public async Task HandleAsync(HttpContext context)
+    {
+        if (!options.EnableWebSockets)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("WebSocket requests only");
+            return;
+        }
+
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        var session = hub.Open("websocket", context.Connection.RemoteIpAddress?.ToString() ?? "?");
+        var sending = SendLoopAsync(socket, session);
+        try
+        {
+            await ReceiveLoopAsync(socket, session);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            logger.LogDebug("Session {Session} connection ended: {Reason}", session.Id, e.Message);
+        }
+        finally
+        {
+            session.Close("connection closed");
+            await sending;
+        }
+    }
+
+    private async Task ReceiveLoopAsync(WebSocket socket, ClientSession session)
+    {
+        // One byte past the limit tells an oversized frame apart from one exactly at the limit.
+        var buffer = ArrayPool<byte>.Shared.Rent(ProtocolLimits.MaxClientFrameBytes + 1);
+        try
+        {
+            while (!session.IsClosed)
+            {
+                var length = 0;
+                long total = 0;
+                var oversized = false;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    var target = oversized ? buffer.AsMemory() : buffer.AsMemory(length, ProtocolLimits.MaxClientFrameBytes + 1 - length);
+                    result = await socket.ReceiveAsync(target, session.Closed);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        return;
+                    }
+                    total += result.Count;
+                    if (!oversized)
+                    {
+                        length += result.Count;
+                        oversized = length > ProtocolLimits.MaxClientFrameBytes;
+                    }
+                }
+                while (!result.EndOfMessage);
+
+                if (oversized)
+                {
+                    hub.ReportOversized(session, total);
+                    continue;
+                }
+                await session.Gate.WaitAsync(session.Closed);
+                try
+                {
+                    await hub.ProcessFrameAsync(session, buffer.AsMemory(0, length));
+                }
+                finally
+                {
+                    session.Gate.Release();
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task SendLoopAsync(WebSocket socket, ClientSession session)
+    {
+        try
+        {
+            await foreach (var frame in session.Outgoing.ReadAllAsync())
+            {
+                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+            }
+            if (socket.State == WebSocketState.Open)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", timeout.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            session.Close("send failed");
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Zentrova.Rooms.Protocol;
+using Zentrova.Server.Sessions;
+
+namespace Zentrova.Server.Rooms;
+
+public enum JoinResult
+{
+    Joined,
+    AlreadyInRoom,
+    Full,
+    /// <summary>The user logged out or the room was removed meanwhile.</summary>
+    Gone,
+}
+
+/// <summary>
+/// The application's zone: its online users (names unique, case aside), its rooms and the lobby.
+/// Moves between rooms go through each room's queue.
+/// </summary>
+public sealed class Zone
+{
+    public const string ZoneName = "AppZentrova";
+    public const string LobbyName = "lobby";
+
+    private readonly ConcurrentDictionary<int, ServerUser> _users = new();
+    private readonly ConcurrentDictionary<string, ServerUser> _usersByName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<int, ServerRoom> _rooms = new();
+    private readonly ConcurrentDictionary<string, ServerRoom> _roomsByName = new(StringComparer.Ordinal);
+    private readonly ILogger<Zone> _logger;
+    private int _nextUserId;
+    private int _nextRoomId;
+    private int _nextGuestNumber;
+
+    public Zone(ServerOptions options, ILogger<Zone> logger)
+    {
+        _logger = logger;
+        Lobby = TryCreateRoom(LobbyName, options.LobbyCapacity, isGame: false)!;
+    }
+
+    public ServerRoom Lobby { get; }
+
+    public int UserCount => _users.Count;
+
+    public IReadOnlyCollection<ServerRoom> Rooms => _rooms.Values.ToArray();
+
+    public ServerRoom? FindRoom(int id) => _rooms.GetValueOrDefault(id);
+
+    public ServerRoom? FindRoom(string name) => _roomsByName.GetValueOrDefault(name);
+
+    public ServerUser? FindUser(int id) => _users.GetValueOrDefault(id);
+
+    public ServerUser? FindUser(string name) => _usersByName.GetValueOrDefault(name);
+
+    public IReadOnlyList<RoomInfo> RoomList() => _rooms.Values.OrderBy(r => r.Id).Select(r => r.ToSummary()).ToArray();
+
+    /// <summary>Creates a room; null when the name is taken.</summary>
+    public ServerRoom? TryCreateRoom(string name, int capacity, bool isGame, bool isLimbo = false)
+    {
+        var room = new ServerRoom(Interlocked.Increment(ref _nextRoomId), name, capacity, isGame, isLimbo);
+        if (!_roomsByName.TryAdd(name, room))
+        {
+            return null;
+        }
+        _rooms[room.Id] = room;
+        return room;
+    }
+
+    /// <summary>Removes a room; everyone still inside is told they left it.</summary>
+    public async Task RemoveRoomAsync(ServerRoom room)
+    {
+        if (room == Lobby || !_roomsByName.TryRemove(new KeyValuePair<string, ServerRoom>(room.Name, room)))
+        {
+            return;
+        }
+        _rooms.TryRemove(room.Id, out _);
+        await room.InvokeAsync(state =>
+        {
+            room.IsRemoved = true;
+            foreach (var user in state.Users.ToArray())
+            {
+                state.Remove(user);
+                user.RemoveRoom(room);
+                user.Send(new RoomLeftMessage { RoomId = room.Id });
+            }
+        });
+    }
+
+    /// <summary>Adds an online user; null when a user of that name is already online.</summary>
+    public ServerUser? TryAddUser(ClientSession session, string name, bool isGuest, int? accountId, IReadOnlyDictionary<string, JsonElement> variables)
+    {
+        var user = new ServerUser(Interlocked.Increment(ref _nextUserId), name, isGuest, accountId, session);
+        if (!_usersByName.TryAdd(name, user))
+        {
+            return null;
+        }
+        user.ApplyVariables(variables);
+        _users[user.Id] = user;
+        return user;
+    }
+
+    /// <summary>A guest name no online user has; the underscore keeps it apart from account names.</summary>
+    public string NextGuestName() => "אורח_" + Interlocked.Increment(ref _nextGuestNumber);
+
+    public Task<JoinResult> JoinRoomAsync(ServerUser user, ServerRoom room) => room.InvokeAsync(state =>
+    {
+        if (room.IsRemoved)
+        {
+            return JoinResult.Gone;
+        }
+        if (state.Contains(user))
+        {
+            // Joining again re-sends the room, so a client that lost track of it catches up.
+            user.Send(new RoomJoinedMessage { Room = state.ToInfo() });
+            return JoinResult.AlreadyInRoom;
+        }
+        if (state.Users.Count >= room.Capacity)
+        {
+            return JoinResult.Full;
+        }
+        if (!user.TryAddRoom(room))
+        {
+            return JoinResult.Gone;
+        }
+        state.Add(user);
+        user.Send(new RoomJoinedMessage { Room = state.ToInfo() });
+        if (!room.IsLimbo)
+        {
+            state.Broadcast(new UserEnteredMessage { RoomId = room.Id, User = user.ToInfo() }, except: user);
+        }
+        return JoinResult.Joined;
+    });
+
+    public Task<bool> LeaveRoomAsync(ServerUser user, ServerRoom room) => room.InvokeAsync(state => Leave(state, user));
+
+    /// <summary>Changes a user's variables and tells the rooms the user is in (or just the user, when in none).</summary>
+    public async Task SetUserVariablesAsync(ServerUser user, IReadOnlyDictionary<string, JsonElement> changes)
+    {
+        user.ApplyVariables(changes);
+        var message = new UserVariablesMessage { UserId = user.Id, Variables = changes };
+        var rooms = user.Rooms;
+        if (rooms.Count == 0)
+        {
+            user.Send(message);
+            return;
+        }
+        foreach (var room in rooms)
+        {
+            await room.InvokeAsync(state => state.Broadcast(message));
+        }
+    }
+
+    /// <summary>Takes a user out of every room and frees the name (logout or lost connection).</summary>
+    public async Task RemoveUserAsync(ServerUser user)
+    {
+        foreach (var room in user.GoOffline())
+        {
+            await room.InvokeAsync(state => Leave(state, user));
+        }
+        _usersByName.TryRemove(new KeyValuePair<string, ServerUser>(user.Name, user));
+        _users.TryRemove(user.Id, out _);
+        _logger.LogInformation("User {User} left the zone", user);
+    }
+
+    private static bool Leave(RoomState state, ServerUser user)
+    {
+        if (!state.Remove(user))
+        {
+            return false;
+        }
+        user.RemoveRoom(state.Room);
+        user.Send(new RoomLeftMessage { RoomId = state.Room.Id });
+        if (!state.Room.IsLimbo)
+        {
+            state.Broadcast(new UserLeftMessage { RoomId = state.Room.Id, UserId = user.Id, UserName = user.Name });
+        }
+        return true;
+    }
+}

@@ -1,0 +1,88 @@
+using Microsoft.Extensions.Logging;
+using Zentrova.Server.Extensions;
+
+namespace Zentrova.Server;
+
+/// <summary>
+/// Everything the server can be told. The standalone server binds these from the "Zentrova" section of
+/// appsettings.json (and the command line); the game sets them in code when it starts the server in-process.
+/// </summary>
+public sealed class ServerOptions
+{
+    /// <summary>Addresses to listen on. Port 0 picks a free port; loopback only unless told otherwise.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Folder of the account database and the account key file.</summary>
+    public string DataDirectory { get; set; } = "zentrova-data";
+
+    /// <summary>SQLite file of the accounts; defaults to zentrova.db in <see cref="DataDirectory"/>.</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>
+    /// File holding the key that encrypts stored passwords (base64, 32 bytes); created on first use.
+    /// Kept apart from the database so that a copied database alone does not reveal passwords.
+    /// </summary>
+    public string? AccountKeyPath { get; set; }
+
+    /// <summary>The key itself (base64), instead of <see cref="AccountKeyPath"/>.</summary>
+    public string? AccountKey { get; set; }
+
+    /// <summary>The password a guest signs in with, shared with the client's settings.</summary>
+    public string GuestPassword { get; set; } = "GUEST_PW";
+
+    /// <summary>PKCS#12 certificate for TLS; when set, http:// addresses in <see cref="Urls"/> become https://.</summary>
+    public string? CertificatePath { get; set; }
+
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>Host written into servers_login.xml; by default the address the request arrived on.</summary>
+    public string? PublicHost { get; set; }
+
+    public int? PublicPort { get; set; }
+
+    /// <summary>The version the configuration offers ("version" of app_settings.xml).</summary>
+    public string AppVersion { get; set; } = "1.0";
+
+    /// <summary>Versions below this are refused when <see cref="ForceUpdate"/> is set.</summary>
+    public string ForceVersion { get; set; } = "0";
+
+    public bool ForceUpdate { get; set; }
+
+    /// <summary>Turning this off makes clients fall back to the HTTP tunnel (tests use it).</summary>
+    public bool EnableWebSockets { get; set; } = true;
+
+    public bool EnableTunnel { get; set; } = true;
+
+    /// <summary>Sustained frames per second a client may send.</summary>
+    public double MessagesPerSecond { get; set; } = 20;
+
+    /// <summary>Frames a client may send at once before the rate applies.</summary>
+    public int MessageBurst { get; set; } = 40;
+
+    /// <summary>Frames waiting for a slow client before it is disconnected.</summary>
+    public int OutgoingQueueLimit { get; set; } = 8192;
+
+    public int LobbyCapacity { get; set; } = 5000;
+
+    /// <summary>How long a tunnel poll waits for frames before it answers empty.</summary>
+    public TimeSpan TunnelHoldTime { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>A tunnel session that has not polled for this long is closed.</summary>
+    public TimeSpan TunnelIdleTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
+    /// <summary>A random key not used for a sign-in within this time is discarded.</summary>
+    public TimeSpan RandomKeyLifetime { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The clock of every timed thing in the server; tests pass a fake one.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Extra logging set-up, e.g. a test's log collector.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Extensions added beside the built-in three (the load generator adds an echo).</summary>
+    public IList<IExtension> AdditionalExtensions { get; } = new List<IExtension>();
+
+    internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(DataDirectory, "zentrova.db");
+
+    internal string ResolvedAccountKeyPath => AccountKeyPath ?? Path.Combine(DataDirectory, "account.key");
+}

@@ -1,0 +1,169 @@
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Zentrova.Rooms.Protocol;
+using Zentrova.Server.Accounts;
+using Zentrova.Server.Extensions;
+using Zentrova.Server.Hosting;
+using Zentrova.Server.Rooms;
+using Zentrova.Server.Sessions;
+
+namespace Zentrova.Server;
+
+/// <summary>A server running inside another process (the game, a test, the load generator).</summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal EmbeddedServer(WebApplication app, Uri baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>For example http://127.0.0.1:41234/.</summary>
+    public Uri BaseUrl { get; }
+
+    public string Host => BaseUrl.Host;
+
+    public int Port => BaseUrl.Port;
+
+    public IServiceProvider Services => _app.Services;
+
+    public Zone Zone => _app.Services.GetRequiredService<Zone>();
+
+    public AccountStore Accounts => _app.Services.GetRequiredService<AccountStore>();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+public static class ZentrovaServerHost
+{
+    /// <summary>
+    /// Starts the server in this process. With the default options it listens on 127.0.0.1 on a free port;
+    /// <see cref="EmbeddedServer.BaseUrl"/> tells which.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        // The host program's own settings files are not the server's.
+        builder.Configuration.Sources.Clear();
+        builder.WebHost.UseUrls(EffectiveUrls(options.Urls, options));
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        Configure(builder, options);
+
+        var app = builder.Build();
+        MapEndpoints(app);
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedServer(app, new Uri(address));
+    }
+
+    /// <summary>Runs the server alone: settings from zentrova-server.json beside the program, then the command line (--urls and Zentrova:*).</summary>
+    public static async Task RunStandaloneAsync(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var options = ReadOptions(builder.Configuration, args);
+        var urls = builder.Configuration["urls"] ?? "http://127.0.0.1:5080";
+        builder.WebHost.UseUrls(EffectiveUrls(urls, options));
+        Configure(builder, options);
+        var app = builder.Build();
+        MapEndpoints(app);
+        await app.RunAsync();
+    }
+
+    internal static ServerOptions ReadOptions(Microsoft.Extensions.Configuration.IConfigurationManager configuration, string[] args)
+    {
+        Microsoft.Extensions.Configuration.JsonConfigurationExtensions.AddJsonFile(
+            configuration, Path.Combine(AppContext.BaseDirectory, "zentrova-server.json"), optional: true, reloadOnChange: false);
+        // Added again so the command line still wins over the file.
+        Microsoft.Extensions.Configuration.CommandLineConfigurationExtensions.AddCommandLine(configuration, args);
+        var options = new ServerOptions();
+        Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(configuration.GetSection("Zentrova"), options);
+        return options;
+    }
+
+    private static string EffectiveUrls(string urls, ServerOptions options) =>
+        options.CertificatePath is null ? urls : urls.Replace("http://", "https://", StringComparison.OrdinalIgnoreCase);
+
+    private static void Configure(WebApplicationBuilder builder, ServerOptions options)
+    {
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        if (options.CertificatePath is { } certificatePath)
+        {
+            var certificate = X509CertificateLoader.LoadPkcs12FromFile(certificatePath, options.CertificatePassword);
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate));
+        }
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(options.Clock);
+        services.AddSingleton(HebrewLatinTable.Default);
+        services.AddSingleton(_ => PasswordProtector.FromOptions(options));
+        services.AddSingleton(sp => new AccountStore(options.ResolvedDatabasePath, sp.GetRequiredService<PasswordProtector>(), sp.GetRequiredService<HebrewLatinTable>()));
+        services.AddSingleton<Zone>();
+        services.AddSingleton<ExtManager>();
+        services.AddSingleton<IExtension>(sp => sp.GetRequiredService<ExtManager>());
+        services.AddSingleton<IExtension, ExtZentrova>();
+        services.AddSingleton<IExtension, ExtTriviaGameShow>();
+        foreach (var extension in options.AdditionalExtensions)
+        {
+            services.AddSingleton(extension);
+        }
+        services.AddSingleton<SessionHub>();
+        services.AddSingleton<WebSocketEndpoint>();
+        services.AddSingleton<TunnelEndpoint>();
+        services.AddSingleton<ConfigurationFiles>();
+    }
+
+    private static void MapEndpoints(WebApplication app)
+    {
+        var hub = app.Services.GetRequiredService<SessionHub>();
+        // Open sockets and held polls would otherwise keep the shutdown waiting.
+        app.Lifetime.ApplicationStopping.Register(hub.CloseAll);
+        // Fail at start, not at the first sign-in, when the database or key cannot be opened.
+        app.Services.GetRequiredService<AccountStore>();
+
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+
+        app.MapGet("/ping", () => Results.Text("pong", "text/plain"));
+
+        app.MapGet("/apps/zentrova/{file}", (string file, HttpContext context, ConfigurationFiles files) =>
+        {
+            var local = context.Connection.LocalIpAddress;
+            var host = local is { } address && (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork || address.IsIPv4MappedToIPv6)
+                ? address.MapToIPv4().ToString()
+                : context.Request.Host.Host;
+            return files.Render(file, host, context.Connection.LocalPort) is { } xml
+                ? Results.Text(xml, "application/xml; charset=utf-8")
+                : Results.NotFound();
+        });
+
+        app.MapGet("/apps/zentrova/promotions/{file}", (string file) =>
+            ConfigurationFiles.PromotionPictures.TryGetValue(file, out var colour)
+                ? Results.Bytes(ConfigurationFiles.DrawPromotion(colour.R, colour.G, colour.B), "image/png")
+                : Results.NotFound());
+
+        var webSocket = app.Services.GetRequiredService<WebSocketEndpoint>();
+        app.Map("/rooms", webSocket.HandleAsync);
+
+        var tunnel = app.Services.GetRequiredService<TunnelEndpoint>();
+        app.MapPost("/tunnel/open", tunnel.Open);
+        app.MapPost("/tunnel/send", (Delegate)tunnel.SendAsync);
+        app.MapGet("/tunnel/poll", tunnel.PollAsync);
+        app.MapPost("/tunnel/close", tunnel.Close);
+    }
+}
