@@ -44,6 +44,9 @@ public sealed class Coroutine : YieldInstruction
     }
 
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>The frame this sequence last moved on; a wait is never over on the frame it began.</summary>
+    internal int LastStepFrame { get; private set; } = -1;
     public override bool KeepWaiting => IsRunning;
 
     internal void Stop()
@@ -56,6 +59,7 @@ public sealed class Coroutine : YieldInstruction
     internal bool Step()
     {
         if (!IsRunning) return false;
+        LastStepFrame = Time.FrameCount;
         if (_waitingOn != null && StillWaiting(_waitingOn)) return true;
         _waitingOn = null;
         while (IsRunning && _stack.Count > 0)

@@ -69,11 +69,18 @@ internal static class World
         foreach (var c in FrameSnapshot)
             if (c.IsActiveAndEnabled && !c.Started) c.RunStart();
         foreach (var c in FrameSnapshot)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // Switched off and on again by an earlier component this frame: it missed the Start pass.
+            if (!c.Started) c.RunStart();
             if (c.IsActiveAndEnabled) c.RunUpdate();
+        }
 
         CoroutineSnapshot.Clear();
         CoroutineSnapshot.AddRange(Coroutines);
-        foreach (var co in CoroutineSnapshot) co.Step();
+        // A sequence started earlier in this frame already ran to its first yield.
+        foreach (var co in CoroutineSnapshot)
+            if (co.LastStepFrame != Time.FrameCount) co.Step();
         Coroutines.RemoveAll(static co => !co.IsRunning);
     }
 
