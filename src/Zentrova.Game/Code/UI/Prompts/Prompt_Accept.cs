@@ -1,0 +1,39 @@
+using Zentrova.Engine;
+using Zentrova.Engine.UI;
+
+namespace Zentrova.Game;
+
+/// <summary>The one-button message: a framed Hebrew text, the character's face, a button and a tap area around the frame.</summary>
+public sealed class Prompt_Accept : Component, UI_Behaviour
+{
+    internal const string DEFAULT_BUTTON_TEXT = "אישור";
+
+    internal Label? _messageBody;
+    internal Label? _buttonText;
+    internal Button? _acceptButton;
+    internal Button? _ousideFrameButton;
+    internal Image? _orvantaface;
+    internal Sprite? _sadFace;
+
+    public void Setup(string message, Action? acceptAction = null, Action? ousideFrameAction = null, string? buttonText = null, bool isHappy = true)
+    {
+        if (_messageBody != null) Utilities.Text.FixMultiline(_messageBody, message, false);
+        if (_buttonText != null) _buttonText.Text = Utilities.Text.FixBiDiText(buttonText ?? DEFAULT_BUTTON_TEXT);
+        if (!isHappy && _orvantaface != null && _sadFace != null) _orvantaface.Sprite = _sadFace;
+        Wire(_acceptButton, acceptAction);
+        Wire(_ousideFrameButton, ousideFrameAction);
+    }
+
+    // The caller's action runs first, then the prompt goes away.
+    private void Wire(Button? button, Action? action)
+    {
+        if (button == null) return;
+        button.OnClick.RemoveAllListeners();
+        if (action != null) button.OnClick.AddListener(action);
+        button.OnClick.AddListener(DestroyMessage);
+    }
+
+    public void DestroyMessage() => GameObject.Destroy(GameObject);
+    public void Show() => GameObject.SetActive(true);
+    public void Hide() => GameObject.SetActive(false);
+}

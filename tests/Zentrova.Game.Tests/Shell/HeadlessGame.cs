@@ -1,0 +1,34 @@
+using Zentrova.Engine;
+using Zentrova.Engine.Headless;
+
+namespace Zentrova.Game.Tests.Shell;
+
+/// <summary>The game's scenes on a headless host with a manual clock.</summary>
+internal sealed class HeadlessGame : IDisposable
+{
+    public HeadlessGame(string scene = Scene_Names.LOBBY)
+    {
+        Log.WriteToConsole = false;
+        Host = new HeadlessHost();
+        Executor.Clear();
+        Executor.Resume();
+        Splash_Screen.NoConnectionFlow = false;
+        Game_Scenes.Register();
+        SceneManager.LoadScene(scene);
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Main_Canvas MainCanvas => Object_Mapper.FindObjectOfType<Main_Canvas>()!;
+
+    public T Prompt<T>(bool isRequest = false) where T : Component =>
+        Object_Mapper.FindObjectOfType<UI_Manager>()!.GetPrompt<T>(isRequest)!;
+
+    public void Dispose()
+    {
+        Executor.Clear();
+        Executor.Resume();
+        Host.Dispose();
+    }
+}
