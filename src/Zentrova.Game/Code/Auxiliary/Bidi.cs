@@ -1,0 +1,119 @@
+using System.Text;
+
+namespace Zentrova.Game;
+
+/// <summary>
+/// Logical-to-visual reordering of one line, on ICU's implementation of the Unicode bidi algorithm.
+/// When ICU cannot be loaded the game still has to show its texts, so a plain reversal of the
+/// right-to-left runs takes over.
+/// </summary>
+internal static class Bidi
+{
+    private static readonly Lock Gate = new();
+    private static bool? _icuAvailable;
+
+    /// <summary>False once ICU failed to load; tests may force the fallback.</summary>
+    internal static bool UseIcu
+    {
+        get
+        {
+            lock (Gate)
+            {
+                _icuAvailable ??= TryInitIcu();
+                return _icuAvailable.Value;
+            }
+        }
+        set
+        {
+            lock (Gate) _icuAvailable = value && TryInitIcu();
+        }
+    }
+
+    /// <summary>The paragraph direction comes from the first strong letter; right to left when there is none.</summary>
+    public static string ToVisual(string logical)
+    {
+        if (logical.Length == 0) return logical;
+        if (UseIcu)
+        {
+            try
+            {
+                using var bidi = new Icu.BiDi();
+                bidi.SetPara(logical, Icu.BiDi.DEFAULT_RTL, null);
+                return bidi.GetReordered(Icu.BiDi.CallReorderingOptions.DO_MIRRORING);
+            }
+            catch (Exception e)
+            {
+                lock (Gate) _icuAvailable = false;
+                Utilities.Text.DebugMessage("error", "ICU bidi reordering failed, reversing runs instead: " + e.Message);
+            }
+        }
+        return ReverseRuns(logical);
+    }
+
+    private static bool TryInitIcu()
+    {
+        try
+        {
+            Icu.Wrapper.Init();
+            using var probe = new Icu.BiDi();
+            probe.SetPara("\u05D0", Icu.BiDi.DEFAULT_RTL, null);
+            return probe.GetReordered(Icu.BiDi.CallReorderingOptions.DEFAULT) == "\u05D0";
+        }
+        catch (Exception e)
+        {
+            Utilities.Text.DebugMessage("error", "ICU could not be loaded (is libicu installed?); Hebrew is shown by a simple run reversal: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The fallback: a line whose first strong letter is Latin stays as it is; otherwise the line is reversed
+    /// while every run of Latin letters and digits (with what lies between them) keeps its order, and mirrored
+    /// characters such as brackets are swapped.
+    /// </summary>
+    internal static string ReverseRuns(string logical)
+    {
+        foreach (var c in logical)
+        {
+            if (IsLatin(c)) return logical;
+            if (IsHebrew(c)) break;
+        }
+        var tokens = new List<string>();
+        int i = 0;
+        while (i < logical.Length)
+        {
+            if (IsLeftToRight(logical[i]))
+            {
+                int end = i, j = i;
+                while (j < logical.Length && !IsHebrew(logical[j]))
+                {
+                    if (IsLeftToRight(logical[j])) end = j;
+                    j++;
+                }
+                tokens.Add(logical[i..(end + 1)]);
+                i = end + 1;
+            }
+            else
+            {
+                tokens.Add(Mirror(logical[i]).ToString());
+                i++;
+            }
+        }
+        var sb = new StringBuilder(logical.Length);
+        for (int t = tokens.Count - 1; t >= 0; t--) sb.Append(tokens[t]);
+        return sb.ToString();
+    }
+
+    internal static bool IsHebrew(char c) => c >= '\u05D0' && c <= '\u05EA';
+    internal static bool IsLatin(char c) => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z';
+    private static bool IsLeftToRight(char c) => IsLatin(c) || char.IsAsciiDigit(c);
+
+    internal static char Mirror(char c) => c switch
+    {
+        '(' => ')', ')' => '(',
+        '[' => ']', ']' => '[',
+        '{' => '}', '}' => '{',
+        '<' => '>', '>' => '<',
+        _ => c,
+    };
+}

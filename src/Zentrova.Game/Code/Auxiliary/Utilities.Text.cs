@@ -1,0 +1,251 @@
+using System.Text;
+using Zentrova.Engine;
+using Zentrova.Engine.UI;
+
+namespace Zentrova.Game;
+
+public static partial class Utilities
+{
+    /// <summary>
+    /// Hebrew for a left-to-right renderer: texts stay in logical order everywhere in the game and only
+    /// the string handed to a widget is turned into visual order, broken into lines by the game itself.
+    /// </summary>
+    public static class Text
+    {
+        private const string NewLineWord = "newline";
+        private const string NewLineWord2 = "newline2";
+
+        // Set while DebugMessage itself writes to the engine's log, so the route back into LOG skips it.
+        [ThreadStatic] private static bool _writingToEngineLog;
+        private static bool _engineLogRouted;
+        private static readonly Lock RouteGate = new();
+
+        /// <summary>One line in visual order.</summary>
+        public static string FixBiDiText(string rawInput) => Bidi.ToVisual(rawInput ?? "");
+
+        /// <summary>
+        /// Lays <paramref name="source"/> out in <paramref name="myText"/>, in visual order, breaking lines
+        /// at "newline" and "newline2" and wherever the next word would not fit.
+        /// </summary>
+        /// <param name="bestFit">accepted for the callers; the text keeps its size</param>
+        public static void FixMultiline(Label myText, string source, bool bestFit = false)
+        {
+            _ = bestFit;
+            if (myText == null)
+            {
+                DebugMessage("error", "FixMultiline: no text widget for \"" + source + "\"");
+                return;
+            }
+            source ??= "";
+            myText.Text = "";
+            var words = source.Split(' ');
+            var font = FontOf(myText);
+            int size = myText.FontSize;
+            font?.RequestCharactersInTexture(source, size);
+
+            int limit = (int)LineWidthLimit(myText);
+            float blank = Advance(font, " ", size);
+
+            var line = new StringBuilder();
+            float width = 0;
+            bool firstWord = true;
+            foreach (var word in words)
+            {
+                if (word == NewLineWord || word == NewLineWord2)
+                {
+                    CreateNewLine(WithoutLeadingBlank(line), true, myText);
+                    if (word == NewLineWord2) CreateNewLine("", true, myText);
+                    line.Clear();
+                    width = 0;
+                    continue;
+                }
+
+                float wordWidth = Advance(font, word, size);
+                if (!(wordWidth + blank + width < limit))
+                {
+                    CreateNewLine(WithoutLeadingBlank(line), true, myText);
+                    line.Clear();
+                    width = 0;
+                }
+                if (!firstWord) line.Append(' ');
+                line.Append(word);
+                firstWord = false;
+                width += wordWidth + blank;
+            }
+            CreateNewLine(WithoutLeadingBlank(line), false, myText);
+        }
+
+        /// <summary>Appends one line, in visual order, to the widget's text.</summary>
+        public static void CreateNewLine(string line, bool dropline, Label myText)
+        {
+            if (myText == null)
+            {
+                DebugMessage("error", "CreateNewLine: no text widget for \"" + line + "\"");
+                return;
+            }
+            myText.Text += LineToVisual(line ?? "") + (dropline ? "\n" : "");
+        }
+
+        /// <summary>One line to visual order word by word, as <see cref="CreateNewLine"/> appends it.</summary>
+        internal static string LineToVisual(string line)
+        {
+            var words = new List<string>(line.Split(' '));
+            int latin = 0, hebrew = 0;
+            foreach (var c in line)
+            {
+                if (Bidi.IsLatin(c)) latin++;
+                else if (Bidi.IsHebrew(c)) hebrew++;
+            }
+
+            if (hebrew > 0)
+            {
+                words.Reverse();
+            }
+            else if (latin > 0 && latin != line.Length)
+            {
+                words.Add(words[0]);
+                words.RemoveAt(0);
+            }
+
+            var sb = new StringBuilder(line.Length + 2);
+            for (int i = 0; i < words.Count; i++)
+            {
+                if (i > 0) sb.Append(' ');
+                sb.Append(WordToVisual(words[i], hebrew > 0));
+            }
+            return sb.ToString();
+        }
+
+        private static string WordToVisual(string word, bool lineHasHebrew)
+        {
+            bool wordHasHebrew = false, wordHasLeftToRight = false;
+            foreach (var c in word)
+            {
+                if (Bidi.IsHebrew(c)) wordHasHebrew = true;
+                else if (IsDigitOrLatin(c)) wordHasLeftToRight = true;
+            }
+            if (wordHasHebrew || !lineHasHebrew || !wordHasLeftToRight || IsDigitOrLatin(word[^1]))
+            {
+                return FixBiDiText(word);
+            }
+
+            // A number or Latin word inside a Hebrew line that ends in punctuation, like "12," or "(3).":
+            // the punctuation belongs to the right-to-left flow around the number.
+            var leading = new StringBuilder();
+            var middle = new StringBuilder();
+            var trailing = new StringBuilder();
+            bool seen = false;
+            foreach (var c in word)
+            {
+                if (IsDigitOrLatin(c)) { middle.Append(c); seen = true; }
+                else (seen ? trailing : leading).Append(c);
+            }
+            return Mirrored(trailing) + middle + Mirrored(leading);
+        }
+
+        // Reversed and with brackets swapped, as a right-to-left run is drawn.
+        private static string Mirrored(StringBuilder run)
+        {
+            var chars = new char[run.Length];
+            for (int i = 0; i < run.Length; i++) chars[run.Length - 1 - i] = Bidi.Mirror(run[i]);
+            return new string(chars);
+        }
+
+        private static bool IsDigitOrLatin(char c) => char.IsAsciiDigit(c) || Bidi.IsLatin(c);
+
+        private static string WithoutLeadingBlank(StringBuilder line) =>
+            line.Length > 0 && line[0] == ' ' ? line.ToString(1, line.Length - 1) : line.ToString();
+
+        private static float LineWidthLimit(Label myText)
+        {
+            // A parent layout element without a preferred width has none to give: the widget's own width holds then.
+            var element = myText.Transform.Parent?.GameObject.GetComponent<LayoutElement>();
+            if (element is { PreferredWidth: >= 0 }) return element.PreferredWidth;
+            return myText.Transform.Rect.Width;
+        }
+
+        private static Font? FontOf(Label label)
+        {
+            try
+            {
+                return label.Font;
+            }
+            catch (InvalidOperationException)
+            {
+                DebugMessage("error", $"FixMultiline: '{label.Name}' has no font; lines break only at newline");
+                return null;
+            }
+        }
+
+        private static float Advance(Font? font, string text, int size)
+        {
+            if (font == null) return 0;
+            float w = 0;
+            foreach (var r in text.EnumerateRunes()) w += font.GetCharacterAdvance(r.Value, size);
+            return w;
+        }
+
+        /// <summary>Every Hebrew letter to its Latin letter of the sign-in scheme, which the server shares.</summary>
+        public static string FixHebrewCharacters(string input) => Build_Settings.HebrewLatin.Apply(input ?? "");
+
+        /// <summary>Whether <paramref name="username"/> names the signed-in player, in any letter case.</summary>
+        public static bool IsThisMe(string username)
+        {
+            var me = Globals.Player.Myself;
+            // The connection fills User and the name on the server together; without a user object it is nobody.
+            if (me.User == null) return false;
+            return AreUsersTheSame(username, me.UserName);
+        }
+
+        /// <summary>Names on the server are compared without regard to letter case.</summary>
+        public static bool AreUsersTheSame(string username, string otherUser) =>
+            string.Equals(username, otherUser, StringComparison.InvariantCultureIgnoreCase);
+
+        /// <summary>A colour channel of 0..255 as a fraction.</summary>
+        public static float NormalizeColor(int color) => color / 255f;
+
+        /// <summary>
+        /// Keeps <paramref name="message"/> for the debug overlay (while logging is on) and writes it to the
+        /// engine's log at the level "regular", "warning" or "error". Safe from any thread.
+        /// </summary>
+        public static void DebugMessage(string logType, string message)
+        {
+            if (Globals.General.ENABLE_LOG)
+            {
+                lock (Globals.General.LOG) Globals.General.LOG.Add(message ?? "");
+            }
+            LogLevel? level = logType switch
+            {
+                "warning" => LogLevel.Warning,
+                "regular" => LogLevel.Information,
+                "error" => LogLevel.Error,
+                _ => null,
+            };
+            if (level is not { } l) return;
+            _writingToEngineLog = true;
+            try { Log.Write(l, message ?? ""); }
+            finally { _writingToEngineLog = false; }
+        }
+
+        /// <summary>
+        /// Copies the engine's own warnings and errors (a missing picture, a failing screen) into the debug
+        /// overlay's log. Calling it again changes nothing.
+        /// </summary>
+        public static void RouteEngineLog()
+        {
+            lock (RouteGate)
+            {
+                if (_engineLogRouted) return;
+                _engineLogRouted = true;
+            }
+            Log.Written += OnEngineLog;
+        }
+
+        private static void OnEngineLog(LogLevel level, string message)
+        {
+            if (_writingToEngineLog || level == LogLevel.Information || !Globals.General.ENABLE_LOG) return;
+            var entry = (level == LogLevel.Warning ? "engine warning: " : "engine error: ") + message;
+            lock (Globals.General.LOG) Globals.General.LOG.Add(entry);
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Zentrova.Game;
+
+/// <summary>The canvas on which prompts and notifications are stacked.</summary>
+public sealed class Main_Canvas : Scene_Singleton<Main_Canvas>
+{
+    /// <summary>Removes every prompt and notification.</summary>
+    public void RemoveAllMessages() => Transform.DestroyChildren();
+
+    /// <summary>Removes the invitation notifications and leaves the other prompts.</summary>
+    public void RemoveAllInvites() => Transform.DestroyChildrenNotifications();
+}
