@@ -22,7 +22,12 @@ public sealed class SceneLoadOperation
     /// <summary>While false the load waits at 0.9 without replacing the current scene.</summary>
     public bool AllowSceneActivation { get; set; } = true;
     public event Action<SceneLoadOperation>? Completed;
-    internal void RaiseCompleted() => Completed?.Invoke(this);
+    internal void RaiseCompleted()
+    {
+        // A listener's fault must not take the frame loop down with it.
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { Log.Error($"A listener of the load of '{SceneName}' failed: {e}"); }
+    }
 }
 
 /// <summary>Scenes registered by name and built in code.</summary>
@@ -31,6 +36,8 @@ public static class SceneManager
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
     private static SceneLoadOperation? _pending;
     private static int _pendingFrames;
+    // Loads a newer request replaced; whoever waits on them is released when the newer scene is in place.
+    private static readonly List<SceneLoadOperation> Superseded = new();
 
     /// <summary>Frames a load takes before the new scene is built; the progress moves with them.</summary>
     public static int LoadFrames { get; set; } = 4;
@@ -62,6 +69,7 @@ public static class SceneManager
             op.IsDone = true;
             return op;
         }
+        if (_pending != null) Superseded.Add(_pending);
         _pending = op;
         _pendingFrames = 0;
         return op;
@@ -83,6 +91,7 @@ public static class SceneManager
         if (!Builders.TryGetValue(op.SceneName, out var build))
         {
             Log.Error($"Scene '{op.SceneName}' is not registered");
+            op.Progress = 1;
             op.IsDone = true;
             return;
         }
@@ -91,14 +100,25 @@ public static class SceneManager
         catch (Exception e) { Log.Error($"Building scene '{op.SceneName}' failed: {e}"); }
         op.Progress = 1;
         op.IsDone = true;
-        SceneLoaded?.Invoke(World.ActiveScene);
+        try { SceneLoaded?.Invoke(World.ActiveScene); }
+        catch (Exception e) { Log.Error($"A listener of scene '{op.SceneName}' failed: {e}"); }
         op.RaiseCompleted();
+        if (Superseded.Count == 0) return;
+        var replaced = Superseded.ToArray();
+        Superseded.Clear();
+        foreach (var old in replaced)
+        {
+            old.Progress = 1;
+            old.IsDone = true;
+            old.RaiseCompleted();
+        }
     }
 
     internal static void Reset()
     {
         Builders.Clear();
         _pending = null;
+        Superseded.Clear();
         SceneLoaded = null;
     }
 }
