@@ -21,7 +21,7 @@ public interface IWindow
     /// <summary>Blocks as the platform needs to keep the target frame rate; the headless window never blocks.</summary>
     void BeginFrame();
     void EndFrame();
-    /// <summary>Writes what the window shows, as PNG. False when it cannot.</summary>
+    /// <summary>Writes the frame drawn so far, as PNG. The host calls it after drawing and before <see cref="EndFrame"/>. False when it cannot.</summary>
     bool CaptureScreenshot(string path);
     void Close();
 }

@@ -47,8 +47,8 @@ public sealed class EngineHost : IDisposable
         var renderer = Backend.Renderer;
         renderer.Clear(ClearColor);
         UiSystem.Draw(renderer);
-        Backend.Window.EndFrame();
 
+        // Taken before the frame is presented: a window's back buffer is undefined once it is swapped.
         if (_screenshotPath != null)
         {
             var path = _screenshotPath;
@@ -59,6 +59,7 @@ public sealed class EngineHost : IDisposable
             }
             catch (Exception e) { Log.Warning($"Screenshot '{path}' failed: {e.Message}"); }
         }
+        Backend.Window.EndFrame();
     }
 
     /// <summary>Runs frames until the window closes or the game quits.</summary>

@@ -62,22 +62,38 @@ internal sealed class HeadlessTextures : ITextureBackend
     public TextureHandle? Load(string path) => File.Exists(path) ? new TextureHandle(++_next, 64, 64) : null;
 }
 
-/// <summary>Counts what was drawn, so a test can tell a blank frame from a full one.</summary>
+/// <summary>A filled rectangle as the headless renderer saw it.</summary>
+public readonly record struct DrawnFill(Rect Rect, Color Color);
+
+/// <summary>A glyph as the headless renderer saw it.</summary>
+public readonly record struct DrawnGlyph(int Codepoint, Vector2 Position, float Size, Color Color);
+
+/// <summary>Counts and keeps what the last frame drew, so a test can tell what was drawn, where and in which order.</summary>
 public sealed class HeadlessRenderer : IRenderer
 {
+    // Cleared, never replaced: keeping a frame's draws must not allocate once the lists have grown.
+    private readonly List<DrawnFill> _fills = new();
+    private readonly List<DrawnGlyph> _glyphs = new();
     private int _clipDepth;
     public int Shapes { get; private set; }
     public int Glyphs { get; private set; }
     public int Textures { get; private set; }
+    public IReadOnlyList<DrawnFill> Fills => _fills;
+    public IReadOnlyList<DrawnGlyph> DrawnGlyphs => _glyphs;
+    public int ClipDepth => _clipDepth;
 
-    public void Clear(Color color) { Shapes = 0; Glyphs = 0; Textures = 0; }
-    public void FillRect(Rect rect, Color color, float cornerRadius = 0) => Shapes++;
+    public void Clear(Color color) { Shapes = 0; Glyphs = 0; Textures = 0; _fills.Clear(); _glyphs.Clear(); }
+    public void FillRect(Rect rect, Color color, float cornerRadius = 0) { Shapes++; _fills.Add(new DrawnFill(rect, color)); }
     public void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0) => Shapes++;
     public void FillCircle(Vector2 center, float radius, Color color) => Shapes++;
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Shapes++;
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Shapes++;
     public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint) => Textures++;
-    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color) => Glyphs++;
+    public void DrawGlyph(FontHandle font, int codepoint, Vector2 position, float size, Color color)
+    {
+        Glyphs++;
+        _glyphs.Add(new DrawnGlyph(codepoint, position, size, color));
+    }
     public void PushClip(Rect rect) => _clipDepth++;
     public void PopClip() => _clipDepth--;
 }

@@ -32,8 +32,10 @@ public sealed class VerticalLayoutGroup : Component
         float innerWidth = own.Width - Padding.Left - Padding.Right;
         float y = Padding.Top;
         bool first = true;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var go = child.GameObject;
             if (!go.ActiveSelf) continue;
             var element = go.GetComponent<LayoutElement>();
@@ -48,10 +50,11 @@ public sealed class VerticalLayoutGroup : Component
             y += h;
         }
         y += Padding.Bottom;
-        if (FitHeight && Math.Abs(own.Height - y) > 0.01f)
-        {
-            // Only the height follows the children; anchors must not stretch vertically for this.
-            Transform.SizeDelta = new Vector2(Transform.SizeDelta.X, y);
-        }
+        if (!FitHeight) return;
+        // Only the height follows the children. Anchors spread apart vertically already add the
+        // parent's share, so the size delta holds only what is left.
+        float fromAnchors = Transform.DrivenRect == null ? own.Height - Transform.SizeDelta.Y : 0;
+        float wanted = y - fromAnchors;
+        if (Math.Abs(Transform.SizeDelta.Y - wanted) > 0.01f) Transform.SizeDelta = new Vector2(Transform.SizeDelta.X, wanted);
     }
 }

@@ -39,6 +39,7 @@ public static class UiSystem
         {
             Clips.Clear();
             Clips.Push(screen);
+            ArrangeLayout(canvas.GameObject);
             DrawNode(renderer, canvas.Transform, screen, scale, 1, true, Canvas.Size);
         }
     }
@@ -57,7 +58,6 @@ public static class UiSystem
             switch (components[i])
             {
                 case CanvasGroup g when g.IsActiveAndEnabled: group = g; break;
-                case VerticalLayoutGroup v when v.IsActiveAndEnabled: v.Arrange(); break;
                 case RectMask m when m.IsActiveAndEnabled: masked = true; break;
             }
         }
@@ -88,6 +88,8 @@ public static class UiSystem
         {
             var child = children[i];
             if (!child.GameObject.ActiveSelf) continue;
+            // A group that fits its children must be arranged before its own rectangle is read.
+            ArrangeLayout(child.GameObject);
             var local = child.LocalRectInParent(size);
             var s = child.LocalScale;
             // Scale around the child's pivot.
@@ -104,6 +106,13 @@ public static class UiSystem
             Clips.Pop();
             renderer.PopClip();
         }
+    }
+
+    private static void ArrangeLayout(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is VerticalLayoutGroup { IsActiveAndEnabled: true } group) group.Arrange();
     }
 
     /// <summary>The topmost object drawn under a point that receives the pointer.</summary>
