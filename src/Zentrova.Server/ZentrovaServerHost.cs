@@ -59,6 +59,7 @@ public static class ZentrovaServerHost
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         // The host program's own settings files are not the server's.
         builder.Configuration.Sources.Clear();
+        Microsoft.Extensions.Configuration.MemoryConfigurationBuilderExtensions.AddInMemoryCollection(builder.Configuration);
         builder.WebHost.UseUrls(EffectiveUrls(options.Urls, options));
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);

@@ -1,0 +1,50 @@
+namespace Zentrova.App;
+
+/// <summary>The command line of the game.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Another server to join, instead of the one started in this process.</summary>
+    public Uri? Server { get; init; }
+    /// <summary>Shows the debug overlay and logs.</summary>
+    public bool Debug { get; init; }
+    /// <summary>Writes a screenshot after <see cref="ExitAfterSeconds"/> and quits (used by the window test).</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ExitAfterSeconds { get; init; }
+
+    public const string Usage = "usage: zentrova [--server URL] [--debug] [--screenshot FILE.png] [--exit-after SECONDS]";
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                    { error = "--server needs an http:// or https:// address"; return options; }
+                    options = options with { Server = uri };
+                    break;
+                case "--debug":
+                    options = options with { Debug = true };
+                    break;
+                case "--screenshot":
+                    var path = Next();
+                    if (string.IsNullOrWhiteSpace(path)) { error = "--screenshot needs a file name"; return options; }
+                    options = options with { ScreenshotPath = path };
+                    break;
+                case "--exit-after":
+                    if (!double.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds <= 0)
+                    { error = "--exit-after needs a number of seconds"; return options; }
+                    options = options with { ExitAfterSeconds = seconds };
+                    break;
+                default:
+                    error = $"unknown option '{args[i]}'";
+                    return options;
+            }
+        }
+        return options;
+    }
+}

@@ -1,0 +1,80 @@
+using Zentrova.Engine;
+using Zentrova.Engine.Raylib;
+using Zentrova.Game;
+using Zentrova.Server;
+
+namespace Zentrova.App;
+
+/// <summary>Starts the server in this process unless told to join another, points the game at it and opens the window.</summary>
+public static class Launcher
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+
+        EmbeddedServer? server = null;
+        Uri serverUrl;
+        if (options.Server != null)
+        {
+            serverUrl = options.Server;
+        }
+        else
+        {
+            try
+            {
+                server = await ZentrovaServerHost.StartAsync(new ServerOptions
+                {
+                    DataDirectory = Path.Combine(Application.PersistentDataPath, "server"),
+                    GuestPassword = Build_Settings.Current.GuestPassword,
+                });
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"The built-in server could not start: {e.Message}");
+                return 1;
+            }
+            serverUrl = server.BaseUrl;
+        }
+
+        try
+        {
+            PointAt(serverUrl);
+            Globals.General.IS_LIVE_MODE = !options.Debug;
+            RunWindow(options);
+            return 0;
+        }
+        finally
+        {
+            if (server != null) await server.DisposeAsync();
+        }
+    }
+
+    /// <summary>The configuration host, the web site and the store page all live on the chosen server.</summary>
+    private static void PointAt(Uri server)
+    {
+        var root = server.GetLeftPart(UriPartial.Authority) + "/";
+        Build_Settings.Apply(Build_Settings.Current with
+        {
+            ConfigurationHost = root,
+            Website = root,
+            StorePage = root + "store",
+            DefaultServer = new Build_Settings.Server_Address { Host = server.Host, Port = server.Port },
+        });
+    }
+
+    private static void RunWindow(LaunchOptions options)
+    {
+        using var backend = new RaylibBackend("זנטרובה");
+        using var host = new EngineHost(backend);
+        backend.LoadDefaultFont(Resources.AssetRoot, Catalogue_Codepoints.All());
+        Game_Scenes.Open();
+        if (options.ScreenshotPath != null || options.ExitAfterSeconds > 0) new GameObject("Exit_Timer").AddComponent<Exit_Timer>().Configure(options);
+        host.Run();
+    }
+}

@@ -1,0 +1,3 @@
+using Zentrova.App;
+
+return await Launcher.RunAsync(args);

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Zentrova.Window.Tests;
+
+/// <summary>Starts the real executable in a real window under Xvfb and looks at what it shows.</summary>
+public class WindowTests(ITestOutputHelper output)
+{
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zentrova.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    private static string? OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(p => Path.Combine(p, program)).FirstOrDefault(File.Exists);
+
+    [SkippableFact]
+    public async Task The_window_shows_the_splash_with_hebrew_text()
+    {
+        var xvfb = OnPath("xvfb-run");
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        Skip.If(xvfb == null && !display, "No X server: install xvfb (apt-get install xvfb xauth) to run the window test.");
+
+        var root = RepositoryRoot();
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name;
+        var game = Path.Combine(root, "src", "Zentrova", "bin", configuration, "net10.0", "Zentrova.dll");
+        Assert.True(File.Exists(game), $"the game is not built at {game}");
+
+        var work = Directory.CreateTempSubdirectory("zentrova-window-");
+        var shot = Path.Combine(work.FullName, "window.png");
+        var dotnet = Environment.ProcessPath?.EndsWith("dotnet", StringComparison.Ordinal) == true ? Environment.ProcessPath : "dotnet";
+        var info = new ProcessStartInfo(xvfb != null && !display ? xvfb : dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(game)!,
+        };
+        if (xvfb != null && !display)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) info.ArgumentList.Add(a);
+        }
+        foreach (var a in new[] { game, "--screenshot", shot, "--exit-after", "6" }) info.ArgumentList.Add(a);
+        info.Environment["XDG_DATA_HOME"] = work.FullName;
+        info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try { await process.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { process.Kill(entireProcessTree: true); }
+        output.WriteLine(await stdout);
+        output.WriteLine(await stderr);
+
+        Assert.True(File.Exists(shot), "the game wrote no screenshot");
+        var kept = Path.Combine(AppContext.BaseDirectory, "window-splash.png");
+        File.Copy(shot, kept, overwrite: true);
+        output.WriteLine($"screenshot: {kept}");
+
+        var image = PngImage.Read(shot);
+        Assert.True(image.Width >= 640 && image.Height >= 360);
+        Assert.True(image.DistinctColours() > 50, "the window is blank");
+        // Text is drawn in the dark ink colour; a frame without text has almost none of it.
+        int ink = image.CountPixels((r, g, b) => r < 90 && g < 100 && b < 130);
+        Assert.True(ink > image.Width * image.Height / 1000, $"the window shows no text ({ink} ink pixels)");
+        work.Delete(recursive: true);
+    }
+}
