@@ -67,7 +67,7 @@ internal static class Bidi
     }
 
     /// <summary>
-    /// The fallback: a line whose first strong letter is Latin stays as it is; otherwise the line is reversed
+    /// The fallback: in a line whose first strong letter is Latin only the Hebrew runs are reversed; otherwise the line is reversed
     /// while every run of Latin letters and digits (with what lies between them) keeps its order, and mirrored
     /// characters such as brackets are swapped.
     /// </summary>
@@ -75,7 +75,7 @@ internal static class Bidi
     {
         foreach (var c in logical)
         {
-            if (IsLatin(c)) return logical;
+            if (IsLatin(c)) return ReverseHebrewRuns(logical);
             if (IsHebrew(c)) break;
         }
         var tokens = new List<string>();
@@ -101,6 +101,30 @@ internal static class Bidi
         }
         var sb = new StringBuilder(logical.Length);
         for (int t = tokens.Count - 1; t >= 0; t--) sb.Append(tokens[t]);
+        return sb.ToString();
+    }
+
+    // A left-to-right line: each stretch from a Hebrew letter to the last Hebrew letter before the next Latin letter or digit turns around.
+    private static string ReverseHebrewRuns(string logical)
+    {
+        var sb = new StringBuilder(logical.Length);
+        int i = 0;
+        while (i < logical.Length)
+        {
+            if (!IsHebrew(logical[i]))
+            {
+                sb.Append(logical[i++]);
+                continue;
+            }
+            int end = i, j = i;
+            while (j < logical.Length && !IsLeftToRight(logical[j]))
+            {
+                if (IsHebrew(logical[j])) end = j;
+                j++;
+            }
+            for (int k = end; k >= i; k--) sb.Append(Mirror(logical[k]));
+            i = end + 1;
+        }
         return sb.ToString();
     }
 

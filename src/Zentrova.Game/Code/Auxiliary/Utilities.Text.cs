@@ -191,10 +191,8 @@ public static partial class Utilities
         /// <summary>Whether <paramref name="username"/> names the signed-in player, in any letter case.</summary>
         public static bool IsThisMe(string username)
         {
-            var me = Globals.Player.Myself;
-            // The connection fills User and the name on the server together; without a user object it is nobody.
-            if (me.User == null) return false;
-            return AreUsersTheSame(username, me.UserName);
+            var user = Globals.Player.Myself.User;
+            return user != null && AreUsersTheSame(username, user.Name);
         }
 
         /// <summary>Names on the server are compared without regard to letter case.</summary>

@@ -1,4 +1,5 @@
 using Zentrova.Engine;
+using Zentrova.Rooms.Client;
 
 namespace Zentrova.Game;
 
@@ -29,7 +30,7 @@ public sealed class Me
     /// The player's own user object in the room-server client library, with its user variables.
     /// The connection fills it when the lobby room is joined; until then the player has none.
     /// </summary>
-    public object? User;
+    public User? User;
 
     public string UserName
     {
