@@ -20,7 +20,7 @@ public sealed class SerialQueue
     }
 
     /// <summary>Asynchronous work keeps the queue until it completes, awaits included.</summary>
-    public Task<T> Enqueue<T>(Func<Task<T>> work)
+    public Task<T> EnqueueAsync<T>(Func<Task<T>> work)
     {
         lock (_lock)
         {

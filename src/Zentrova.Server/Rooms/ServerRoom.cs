@@ -49,7 +49,7 @@ public sealed class ServerRoom
         return true;
     });
 
-    public Task<T> InvokeAsync<T>(Func<RoomState, Task<T>> work) => _queue.Enqueue(() => work(_state));
+    public Task<T> InvokeAsync<T>(Func<RoomState, Task<T>> work) => _queue.EnqueueAsync(() => work(_state));
 
     /// <summary>A summary for room lists, without users; safe outside the queue.</summary>
     public RoomInfo ToSummary() => new()

@@ -1,0 +1,142 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zentrova.Rooms.Protocol;
+
+namespace Zentrova.Server.Tests.Protocol;
+
+public class ProtocolCodecTests
+{
+    private static readonly IReadOnlyDictionary<string, JsonElement> SomeVariables = new Dictionary<string, JsonElement>
+    {
+        ["km"] = VariableValue.Of(1250),
+        ["topic"] = VariableValue.Of("היסטוריה"),
+        ["RB"] = VariableValue.Of(true),
+        ["gone"] = VariableValue.Null,
+    };
+
+    private static readonly UserInfo SomeUser = new() { Id = 7, Name = "אורח_3", Variables = new Dictionary<string, JsonElement> { ["guest"] = VariableValue.Of("1") } };
+
+    /// <summary>One filled-in sample of every message type.</summary>
+    public static readonly Message[] Samples =
+    [
+        new RandomKeyRequest(),
+        new LoginRequest { Zone = "AppZentrova", UserName = "moshe", Password = "0123456789ABCDEF0123456789ABCDEF" },
+        new LogoutRequest(),
+        new ExtensionRequest { Extension = "extZentrova", Command = "answer", Data = new JsonObject { ["num"] = 2, ["denyRequest"] = "true", ["flag"] = false } },
+        new PublicMessageRequest { RoomId = 3, Text = "שלום לכולם" },
+        new RandomKeyMessage { Key = "A1B2C3" },
+        new LoggedInMessage { UserId = 7, UserName = "moshe" },
+        new LoggedOutMessage(),
+        new ExtensionResponseMessage { Extension = "ExtManager", Data = new JsonObject { ["_cmd"] = "logOK", ["name"] = "אורח_3" } },
+        new ObjectMessage { SenderId = 7, Data = new JsonObject { ["a"] = 1 } },
+        new RoomListMessage { Rooms = [new RoomInfo { Id = 1, Name = "lobby", UserCount = 2, Capacity = 5000 }, new RoomInfo { Id = 2, Name = "apptc_7", UserCount = 1, Capacity = 4, IsGame = true, Variables = SomeVariables }] },
+        new RoomJoinedMessage { Room = new RoomInfo { Id = 1, Name = "lobby", UserCount = 1, Capacity = 5000, IsLimbo = false, Users = [SomeUser] } },
+        new RoomLeftMessage { RoomId = 2 },
+        new RoomVariablesMessage { RoomId = 2, Variables = SomeVariables },
+        new UserVariablesMessage { UserId = 7, Variables = SomeVariables },
+        new UserEnteredMessage { RoomId = 1, User = SomeUser },
+        new UserLeftMessage { RoomId = 1, UserId = 7, UserName = "אורח_3" },
+        new ErrorMessage { Code = ErrorCodes.RateLimited, Text = "slow down" },
+    ];
+
+    public static TheoryData<Message> AllSamples()
+    {
+        var data = new TheoryData<Message>();
+        foreach (var sample in Samples)
+        {
+            data.Add(sample);
+        }
+        return data;
+    }
+
+    [Fact]
+    public void Every_message_type_has_a_round_trip_sample()
+    {
+        var sampled = Samples.Select(s => s.GetType()).ToHashSet();
+        Assert.All(ProtocolCodec.MessageTypes.Values, type => Assert.Contains(type, sampled));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllSamples))]
+    public void Message_round_trips_through_its_encoding(Message message)
+    {
+        var frame = ProtocolCodec.Encode(message);
+        var decoded = ProtocolCodec.Decode(frame, ProtocolLimits.MaxServerFrameBytes);
+
+        Assert.True(decoded.IsSuccess, decoded.ErrorText);
+        Assert.IsType(message.GetType(), decoded.Message);
+        Assert.Equal(Encoding.UTF8.GetString(frame), Encoding.UTF8.GetString(ProtocolCodec.Encode(decoded.Message!)));
+    }
+
+    [Fact]
+    public void Frame_carries_version_and_type_name()
+    {
+        using var document = JsonDocument.Parse(ProtocolCodec.Encode(new RoomLeftMessage { RoomId = 4 }));
+
+        Assert.Equal(1, document.RootElement.GetProperty("v").GetInt32());
+        Assert.Equal("roomLeft", document.RootElement.GetProperty("t").GetString());
+        Assert.Equal(4, document.RootElement.GetProperty("d").GetProperty("roomId").GetInt32());
+    }
+
+    [Fact]
+    public void Removed_variable_travels_as_null()
+    {
+        var decoded = (RoomVariablesMessage)ProtocolCodec.Decode(ProtocolCodec.Encode(new RoomVariablesMessage { RoomId = 1, Variables = SomeVariables }), ProtocolLimits.MaxServerFrameBytes).Message!;
+
+        Assert.Equal(JsonValueKind.Null, decoded.Variables["gone"].ValueKind);
+        Assert.Equal("1250", VariableValue.AsText(decoded.Variables["km"]));
+    }
+
+    [Theory]
+    [InlineData("""{"v":1,"t":"login","d":{"zone":"AppZentrova","userName":"mo""", ErrorCodes.Malformed)]
+    [InlineData("not json at all", ErrorCodes.Malformed)]
+    [InlineData("[1,2,3]", ErrorCodes.Malformed)]
+    [InlineData("""{"t":"logout","d":{}}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":"1","t":"logout","d":{}}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":2,"t":"logout","d":{}}""", ErrorCodes.UnsupportedVersion)]
+    [InlineData("""{"v":1,"t":"launchMissiles","d":{}}""", ErrorCodes.UnknownType)]
+    [InlineData("""{"v":1,"t":"logout"}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":1,"t":"login","d":{"zone":"AppZentrova","userName":5,"password":"x"}}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":1,"t":"login","d":{"zone":"AppZentrova","password":"x"}}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":1,"t":"login","d":{"zone":"AppZentrova","userName":null,"password":"x"}}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":1,"t":"logout","d":{"extra":1}}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"x","data":[1]}}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":1,"t":"publicMessage","d":{"roomId":"one","text":"hi"}}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":1,"t":"login","d":{"zone":"","userName":"moshe","password":"x"}}""", ErrorCodes.InvalidField)]
+    [InlineData("""{"v":1,"t":"roomVariables","d":{"roomId":1,"variables":{"km":{"nested":1}}}}""", ErrorCodes.InvalidField)]
+    public void Bad_frame_is_refused_with_its_reason(string frame, string expectedCode)
+    {
+        var decoded = ProtocolCodec.Decode(Encoding.UTF8.GetBytes(frame), ProtocolLimits.MaxClientFrameBytes);
+
+        Assert.False(decoded.IsSuccess);
+        Assert.Equal(expectedCode, decoded.ErrorCode);
+    }
+
+    [Theory]
+    [InlineData(ProtocolLimits.MaxNameLength, true)]
+    [InlineData(ProtocolLimits.MaxNameLength + 1, false)]
+    public void Names_are_limited_in_length(int length, bool accepted)
+    {
+        var frame = ProtocolCodec.Encode(new LoginRequest { Zone = "AppZentrova", UserName = new string('a', length), Password = "x" });
+
+        Assert.Equal(accepted, ProtocolCodec.Decode(frame, ProtocolLimits.MaxClientFrameBytes).IsSuccess);
+    }
+
+    [Fact]
+    public void Frame_over_the_size_limit_is_refused_before_parsing()
+    {
+        var frame = ProtocolCodec.Encode(new PublicMessageRequest { RoomId = 1, Text = new string('x', 200) });
+
+        Assert.Equal(ErrorCodes.FrameTooLarge, ProtocolCodec.Decode(frame, frame.Length - 1).ErrorCode);
+    }
+
+    [Fact]
+    public void Nesting_deeper_than_the_limit_is_refused()
+    {
+        var deep = new string('[', 40) + new string(']', 40);
+        var frame = """{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"x","data":{"a":""" + deep + "}}}";
+
+        Assert.Equal(ErrorCodes.Malformed, ProtocolCodec.Decode(Encoding.UTF8.GetBytes(frame), ProtocolLimits.MaxClientFrameBytes).ErrorCode);
+    }
+}

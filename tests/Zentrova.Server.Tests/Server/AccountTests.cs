@@ -1,0 +1,72 @@
+using System.Security.Cryptography;
+using System.Text;
+using Zentrova.Rooms.Protocol;
+using Zentrova.Server.Accounts;
+
+namespace Zentrova.Server.Tests.Server;
+
+public sealed class AccountTests : IDisposable
+{
+    private readonly string _directory = Path.Combine(Path.GetTempPath(), "zentrova-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_directory))
+        {
+            Directory.Delete(_directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Protected_password_opens_only_with_the_same_key_and_name()
+    {
+        var key = RandomNumberGenerator.GetBytes(32);
+        var blob = new PasswordProtector(key).Protect("moshe", "secret");
+
+        Assert.Equal("secret", new PasswordProtector(key).Unprotect("moshe", blob));
+        Assert.Null(new PasswordProtector(key).Unprotect("david", blob));
+        Assert.Null(new PasswordProtector(RandomNumberGenerator.GetBytes(32)).Unprotect("moshe", blob));
+        Assert.Null(new PasswordProtector(key).Unprotect("moshe", blob[..10]));
+    }
+
+    [Fact]
+    public async Task Stored_account_keeps_its_prepared_password_encrypted_at_rest()
+    {
+        var store = NewStore();
+
+        var account = await store.CreateAsync("MosheK", "SuperSecretשלום");
+
+        Assert.Equal("moshek", account.Name);
+        Assert.Equal(SignInDigest.PreparePassword("SuperSecretשלום"), await store.GetPreparedPasswordAsync(account));
+        var file = await File.ReadAllBytesAsync(Path.Combine(_directory, "zentrova.db"));
+        Assert.Equal(-1, file.AsSpan().IndexOf(Encoding.UTF8.GetBytes("supersecret")));
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("1234")]
+    [InlineData("with space")]
+    [InlineData("with-hyphen")]
+    [InlineData("Robert'); DROP TABLE accounts;--")]
+    public async Task Account_name_outside_the_sign_in_rules_is_refused(string name) =>
+        await Assert.ThrowsAsync<ArgumentException>(() => NewStore().CreateAsync(name, "password"));
+
+    [Fact]
+    public async Task Account_command_creates_then_refuses_the_same_name()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] args = ["account", "create", "שחקןטוב", "-", $"--Zentrova:DataDirectory={_directory}"];
+
+        Assert.Equal(0, await AccountCommand.RunAsync(args, new StringReader("pass1234\n"), output, error));
+        Assert.Equal(1, await AccountCommand.RunAsync(args, new StringReader("pass1234\n"), output, error));
+
+        Assert.Contains("Created account", output.ToString());
+        Assert.Contains("already exists", error.ToString());
+        Assert.DoesNotContain("pass1234", output.ToString() + error.ToString());
+        Assert.NotNull(await NewStore().FindAsync("שחקןטוב"));
+    }
+
+    private AccountStore NewStore() =>
+        new(Path.Combine(_directory, "zentrova.db"), PasswordProtector.FromOptions(new ServerOptions { DataDirectory = _directory }), HebrewLatinTable.Default);
+}

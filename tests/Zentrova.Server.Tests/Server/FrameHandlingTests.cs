@@ -1,0 +1,124 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Zentrova.Rooms.Protocol;
+using Zentrova.Server.Tests.Support;
+
+namespace Zentrova.Server.Tests.Server;
+
+/// <summary>What the server does with frames a well-behaved client would never send.</summary>
+public sealed class FrameHandlingTests : IAsyncLifetime
+{
+    private ServerScope _scope = null!;
+
+    public async Task InitializeAsync() => _scope = await ServerScope.StartAsync(o =>
+    {
+        o.MessageBurst = 10;
+        o.MessagesPerSecond = 5;
+    });
+
+    public Task DisposeAsync() => _scope.DisposeAsync().AsTask();
+
+    [Theory]
+    [InlineData("""{"v":1,"t":"login","d":{"zone":"AppZ""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":9,"t":"logout","d":{}}""", ErrorCodes.UnsupportedVersion)]
+    [InlineData("""{"v":1,"t":"shutdownServer","d":{}}""", ErrorCodes.UnknownType)]
+    [InlineData("""{"v":1,"t":"login","d":{"zone":"AppZentrova","userName":["x"],"password":"p"}}""", ErrorCodes.Malformed)]
+    [InlineData("""{"v":1,"t":"roomLeft","d":{"roomId":1}}""", ErrorCodes.UnexpectedType)]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"multi_joinLobby","data":{}}}""", ErrorCodes.NotLoggedIn)]
+    public async Task Bad_frame_gets_an_error_reply_and_a_log_line_and_the_session_goes_on(string frame, string expectedCode)
+    {
+        await using var connection = await RawConnection.OpenAsync(_scope.Server);
+
+        await connection.SendTextAsync(frame);
+        var error = await connection.ReceiveAsync<ErrorMessage>();
+
+        Assert.Equal(expectedCode, error.Code);
+        Assert.Contains(_scope.Logs.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(expectedCode, StringComparison.Ordinal));
+        await connection.SendAsync(new RandomKeyRequest());
+        Assert.NotEmpty((await connection.ReceiveAsync<RandomKeyMessage>()).Key);
+    }
+
+    [Fact]
+    public async Task Oversized_frame_is_discarded_and_the_session_goes_on()
+    {
+        await using var connection = await RawConnection.OpenAsync(_scope.Server);
+        var huge = ProtocolCodec.Encode(new ExtensionRequest
+        {
+            Extension = "ExtManager",
+            Command = "x",
+            Data = new JsonObject { ["blob"] = new string('x', ProtocolLimits.MaxClientFrameBytes * 3) },
+        });
+
+        await connection.SendBytesAsync(huge);
+
+        Assert.Equal(ErrorCodes.FrameTooLarge, (await connection.ReceiveAsync<ErrorMessage>()).Code);
+        await connection.SendAsync(new RandomKeyRequest());
+        await connection.ReceiveAsync<RandomKeyMessage>();
+        Assert.True(_scope.Logs.Contains(LogLevel.Warning, "limit is"));
+    }
+
+    [Theory]
+    [InlineData("ExtManager", "noSuchCommand", ErrorCodes.UnknownCommand)]
+    [InlineData("extZentrova", "noSuchCommand", ErrorCodes.UnknownCommand)]
+    [InlineData("extTriviaGameShow", "noSuchCommand", ErrorCodes.UnknownCommand)]
+    [InlineData("extNobody", "multi_joinLobby", ErrorCodes.UnknownExtension)]
+    public async Task Unknown_extension_or_command_is_answered_with_an_error(string extension, string command, string expectedCode)
+    {
+        await using var connection = await RawConnection.OpenAsync(_scope.Server);
+        await connection.SignInAsGuestAsync();
+
+        await connection.SendAsync(new ExtensionRequest { Extension = extension, Command = command, Data = [] });
+
+        Assert.Equal(expectedCode, (await connection.ReceiveAsync<ErrorMessage>()).Code);
+    }
+
+    [Fact]
+    public async Task Flooding_client_is_throttled_while_another_is_served()
+    {
+        await using var flooder = await RawConnection.OpenAsync(_scope.Server);
+        await using var bystander = await RawConnection.OpenAsync(_scope.Server);
+
+        // The clock stands still, so only the burst of 10 gets through.
+        for (var i = 0; i < 25; i++)
+        {
+            await flooder.SendAsync(new RandomKeyRequest());
+        }
+        var keys = 0;
+        Message reply;
+        while ((reply = await flooder.ReceiveAsync()) is RandomKeyMessage)
+        {
+            keys++;
+        }
+
+        Assert.Equal(10, keys);
+        Assert.Equal(ErrorCodes.RateLimited, Assert.IsType<ErrorMessage>(reply).Code);
+        Assert.True(_scope.Logs.Contains(LogLevel.Warning, "too fast"));
+
+        await bystander.SendAsync(new RandomKeyRequest());
+        await bystander.ReceiveAsync<RandomKeyMessage>();
+
+        _scope.Clock.Advance(TimeSpan.FromSeconds(1));
+        await flooder.SendAsync(new RandomKeyRequest());
+        await flooder.ReceiveAsync<RandomKeyMessage>();
+    }
+
+    [Fact]
+    public async Task Abrupt_disconnect_frees_the_user_and_others_are_told()
+    {
+        var stayer = await RawConnection.OpenAsync(_scope.Server);
+        await stayer.SignInAsGuestAsync();
+        await stayer.SendAsync(new ExtensionRequest { Extension = "ExtManager", Command = "multi_joinLobby", Data = new JsonObject { ["name"] = "lobby" } });
+        await stayer.ReceiveAsync<RoomJoinedMessage>();
+
+        var leaver = await RawConnection.OpenAsync(_scope.Server);
+        await leaver.SignInAsGuestAsync();
+        await leaver.SendAsync(new ExtensionRequest { Extension = "ExtManager", Command = "multi_joinLobby", Data = new JsonObject { ["name"] = "lobby" } });
+        var entered = await stayer.ReceiveAsync<UserEnteredMessage>();
+        leaver.Abort();
+
+        var left = await stayer.ReceiveAsync<UserLeftMessage>();
+        Assert.Equal(entered.User.Id, left.UserId);
+        Assert.Null(_scope.Server.Zone.FindUser(entered.User.Name));
+        await stayer.DisposeAsync();
+    }
+}

@@ -1,0 +1,86 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Zentrova.Rooms.Protocol;
+
+namespace Zentrova.Server.Tests.Support;
+
+/// <summary>A bare WebSocket to /rooms that sends whatever bytes a test wants and reads the server's frames.</summary>
+public sealed class RawConnection : IAsyncDisposable
+{
+    private static readonly TimeSpan ReplyTimeout = TimeSpan.FromSeconds(10);
+    private readonly ClientWebSocket _socket;
+
+    private RawConnection(ClientWebSocket socket) => _socket = socket;
+
+    public static async Task<RawConnection> OpenAsync(EmbeddedServer server)
+    {
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"ws://{server.Host}:{server.Port}/rooms"), CancellationToken.None);
+        return new RawConnection(socket);
+    }
+
+    public Task SendTextAsync(string text) => SendBytesAsync(Encoding.UTF8.GetBytes(text));
+
+    public Task SendBytesAsync(byte[] bytes) => _socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public Task SendAsync(Message message) => SendBytesAsync(ProtocolCodec.Encode(message));
+
+    public async Task<Message> ReceiveAsync()
+    {
+        using var timeout = new CancellationTokenSource(ReplyTimeout);
+        var buffer = new byte[ProtocolLimits.MaxServerFrameBytes];
+        var length = 0;
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            result = await _socket.ReceiveAsync(buffer.AsMemory(length), timeout.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                throw new InvalidOperationException("the server closed the connection");
+            }
+            length += result.Count;
+        }
+        while (!result.EndOfMessage);
+        var decoded = ProtocolCodec.Decode(buffer.AsMemory(0, length), ProtocolLimits.MaxServerFrameBytes);
+        Assert.True(decoded.IsSuccess, decoded.ErrorText);
+        return decoded.Message!;
+    }
+
+    /// <summary>Reads frames until one of type <typeparamref name="T"/> that matches arrives.</summary>
+    public async Task<T> ReceiveAsync<T>(Func<T, bool>? match = null) where T : Message
+    {
+        while (true)
+        {
+            if (await ReceiveAsync() is T message && (match is null || match(message)))
+            {
+                return message;
+            }
+        }
+    }
+
+    public async Task<JsonObject> ReceiveReplyAsync(string command) =>
+        (await ReceiveAsync<ExtensionResponseMessage>(m => (string?)m.Data["_cmd"] == command)).Data;
+
+    public async Task SignInAsGuestAsync()
+    {
+        await SendAsync(new LoginRequest { Zone = "AppZentrova", UserName = "TEMP_USER", Password = "GUEST_PW" });
+        await ReceiveReplyAsync("logOK");
+    }
+
+    /// <summary>Drops the connection without a closing handshake, as a lost network would.</summary>
+    public void Abort() => _socket.Abort();
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+        _socket.Dispose();
+    }
+}
