@@ -25,7 +25,7 @@ public class WindowTests(ITestOutputHelper output)
         Skip.If(xvfb == null && !display, "No X server: install xvfb (apt-get install xvfb xauth) to run the window test.");
 
         var root = RepositoryRoot();
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name;
+        var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
         var game = Path.Combine(root, "src", "Zentrova", "bin", configuration, "net10.0", "Zentrova.dll");
         Assert.True(File.Exists(game), $"the game is not built at {game}");
 
