@@ -7,6 +7,18 @@ namespace Zentrova.Game;
 
 public static partial class Utilities
 {
+    /// <summary>The owner's id from the name of the room the player is in; see <see cref="GetRoomsPlayerId(string)"/>.</summary>
+    public static object GetRoomsPlayerId()
+    {
+        var room = Comm.Get.CurrentRoom;
+        if (room == null)
+        {
+            Text.DebugMessage("warning", "GetRoomsPlayerId: the player is in no room");
+            return "";
+        }
+        return GetRoomsPlayerId(room.Name);
+    }
+
     /// <summary>
     /// The owner's id from a room name of the form prefix_id_...: a number when the piece is a non-zero
     /// integer, otherwise the piece as text (empty when the name has no such piece).
