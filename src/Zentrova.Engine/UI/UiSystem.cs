@@ -22,7 +22,24 @@ public static class UiSystem
     /// <summary>Pixels the pointer must move while pressed before a press becomes a drag.</summary>
     public static float DragThreshold { get; set; } = 10;
 
-    private static readonly Comparison<Canvas> BySortingOrder = static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
+    /// <summary>
+    /// Stable, so canvases of one order keep the order of their roots from frame to frame
+    /// (List.Sort is not, and would let them swap which one is on top); there are only a handful.
+    /// </summary>
+    private static void SortBySortingOrder(List<Canvas> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > item.SortingOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
 
     internal static void Draw(IRenderer renderer)
     {
@@ -30,7 +47,7 @@ public static class UiSystem
         foreach (var scene in World.LoadedScenes)
             foreach (var root in scene.Roots)
                 if (root.ActiveInHierarchy && root.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) CanvasList.Add(c);
-        CanvasList.Sort(BySortingOrder);
+        SortBySortingOrder(CanvasList);
 
         Hits.Clear();
         float scale = Canvas.ScaleFactor;
@@ -156,18 +173,22 @@ public static class UiSystem
             HandlerFor<IPointerDownHandler>(_pressed)?.OnPointerDown(Pointer);
             if (HandlerFor<InputField>(_pressed) == null) InputField.Focused?.Unfocus();
         }
-        else if (input.PointerHeld && _pressed != null)
+        else if ((input.PointerHeld || input.PointerReleased) && _pressed != null)
         {
+            // Also on the release frame: a quick flick moves the whole way between two frames.
             var moved = p - Pointer.PressPosition;
+            bool began = false;
             if (!_dragging && moved.X * moved.X + moved.Y * moved.Y > DragThreshold * DragThreshold)
             {
                 _dragging = true;
+                began = true;
                 Pointer.Dragging = true;
                 var target = HandlerFor<IDragHandler>(_pressed) as Component;
                 _dragTarget = target?.GameObject;
                 (target as IBeginDragHandler)?.OnBeginDrag(Pointer);
             }
-            if (_dragging && _dragTarget != null && _dragTarget.IsAlive)
+            bool moving = began || Pointer.Delta != Vector2.Zero;
+            if (moving && _dragging && _dragTarget != null && _dragTarget.IsAlive)
                 HandlerFor<IDragHandler>(_dragTarget)?.OnDrag(Pointer);
         }
 
