@@ -102,11 +102,13 @@ public class LabelTests
     }
 
     [Theory]
-    [InlineData("a\uD800b")]
-    [InlineData("\uDC00")]
-    [InlineData("<color=#ff0000>\uD83D")]
-    public void Broken_text_is_shown_with_a_stand_in_instead_of_failing(string text)
+    [InlineData("a", 0xD800, "b")]
+    [InlineData("", 0xDC00, "")]
+    [InlineData("<color=#ff0000>", 0xD83D, "")]
+    public void Broken_text_is_shown_with_a_stand_in_instead_of_failing(string before, int half, string after)
     {
+        // Built here: the test runner cannot carry a lone surrogate in its case data.
+        string text = before + (char)half + after;
         using var log = new LogCapture();
         using var host = new HeadlessHost();
         var label = Ui.Label(Ui.Canvas(), text);

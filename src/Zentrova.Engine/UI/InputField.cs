@@ -91,20 +91,22 @@ public sealed class InputField : Selectable, IPointerClickHandler
     internal void HandleKeyboard(InputFrame input)
     {
         if (!IsInteractable()) { Unfocus(); return; }
+        // Nothing typed this frame: no work, and nothing allocated while the field just waits.
+        if (input.Characters.Count == 0 && input.KeysPressed == Keys.None) return;
         var sb = new StringBuilder(_text);
         bool changed = false;
         foreach (var cp in input.Characters)
         {
-            if (cp < 32 || cp == 127) continue;
+            if (cp < 32 || cp == 127 || !Rune.IsValid(cp)) continue;
             if (CharacterLimit > 0 && new StringInfoCount(sb.ToString()).Count >= CharacterLimit) break;
-            sb.Append(char.ConvertFromUtf32(cp));
+            sb.Append(new Rune(cp).ToString());
             changed = true;
         }
         if ((input.KeysPressed & Keys.Backspace) != 0 && sb.Length > 0)
         {
-            var s = sb.ToString();
-            var last = Rune.GetRuneAt(s, s.Length - 1 - (char.IsLowSurrogate(s[^1]) ? 1 : 0));
-            sb.Length -= last.Utf16SequenceLength;
+            // A broken surrogate at the end decodes as one unit, so it goes on its own.
+            Rune.DecodeLastFromUtf16(sb.ToString(), out _, out int length);
+            sb.Length -= Math.Max(1, length);
             changed = true;
         }
         if (changed)

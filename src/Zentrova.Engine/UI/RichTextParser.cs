@@ -33,8 +33,9 @@ internal static class RichTextParser
                 else known = false;
                 if (known) { i = end; continue; }
             }
-            var rune = Rune.GetRuneAt(text, i);
-            i += rune.Utf16SequenceLength;
+            // Text from the network may hold half a character: show a stand-in instead of failing.
+            Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int length);
+            i += Math.Max(1, length);
             if (rune.Value == '\r') continue;
             yield return new Run(rune.Value, sizes.Count > 0 ? sizes.Peek() : baseSize, colors.Count > 0 ? colors.Peek() : null);
         }
