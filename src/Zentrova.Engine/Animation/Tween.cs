@@ -104,9 +104,10 @@ public sealed class Animator : Component
 
     public void SetBool(string name, bool value)
     {
-        bool old = _boolValues.TryGetValue(name, out var v) && v;
+        // Only a real change plays; a screen may set the same value every frame. The first set always
+        // counts, so a screen can put a boolean's look in place from the start.
+        if (_boolValues.TryGetValue(name, out var old) && old == value) return;
         _boolValues[name] = value;
-        if (old == value && _playing.ContainsKey(name)) return;
         _history.Add($"{name}={value}");
         if (_bools.TryGetValue(name, out var pair) && (value ? pair.On : pair.Off) is { } make) Play(name, make);
         else _playing.Remove(name);
