@@ -80,14 +80,21 @@ public abstract class Component
         Guard(Start, nameof(Start));
     }
 
-    internal void RunUpdate() => Guard(Update, nameof(Update));
+    // Called directly rather than through Guard: a delegate made of Update each frame would allocate.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { ReportHookFailure(nameof(Update), e); }
+    }
 
     private void Guard(Action hook, string name)
     {
         // One faulty screen must not stop the frame for the rest of the game.
         try { hook(); }
-        catch (Exception e) { Log.Error($"{GetType().Name}.{name} on '{_gameObject?.Name}': {e}"); }
+        catch (Exception e) { ReportHookFailure(name, e); }
     }
+
+    private void ReportHookFailure(string name, Exception e) => Log.Error($"{GetType().Name}.{name} on '{_gameObject?.Name}': {e}");
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

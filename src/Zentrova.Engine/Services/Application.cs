@@ -24,7 +24,12 @@ public static class Application
             Directory.CreateDirectory(_dataPath);
             return _dataPath;
         }
-        set => _dataPath = value;
+        set
+        {
+            _dataPath = value;
+            // The preferences live in this folder: read them again from the new one.
+            Preferences.Reload();
+        }
     }
 
     public static int TargetFrameRate
@@ -56,7 +61,12 @@ public static class Application
             Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
             return false;
         }
-        return UrlOpener(uri.AbsoluteUri);
+        try { return UrlOpener(uri.AbsoluteUri); }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open '{uri.AbsoluteUri}': {e.Message}");
+            return false;
+        }
     }
 
     private static bool OpenInSystemBrowser(string url)

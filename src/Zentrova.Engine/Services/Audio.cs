@@ -69,5 +69,8 @@ public sealed class AudioSource : Component
     public void Pause() => _voice?.Pause();
     public void UnPause() => _voice?.Resume();
 
+    // A hidden screen falls silent, as the player expects.
+    protected override void OnDisable() => _voice?.Stop();
+
     protected override void OnDestroy() => _voice?.Stop();
 }

@@ -22,7 +22,8 @@ public static class Resources
     public static string? FindFile(string path, params string[] extensions)
     {
         if (string.IsNullOrWhiteSpace(path) || path.Contains("..", StringComparison.Ordinal)) return null;
-        var root = Path.GetFullPath(AssetRoot);
+        // With the separator, a sibling folder whose name merely starts like the root is not inside it.
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AssetRoot)) + Path.DirectorySeparatorChar;
         foreach (var ext in extensions.Length == 0 ? [""] : extensions)
         {
             var full = Path.GetFullPath(Path.Combine(root, path + ext));
@@ -33,6 +34,7 @@ public static class Resources
 
     public static Sprite LoadSprite(string path)
     {
+        path ??= "";
         if (Sprites.TryGetValue(path, out var cached)) return cached;
         Sprite? sprite = null;
         var file = FindFile(path, ".png");
@@ -54,6 +56,7 @@ public static class Resources
     /// <summary>The clip for a path, or null (with a warning) when there is none.</summary>
     public static AudioClip? LoadClip(string path)
     {
+        path ??= "";
         if (Clips.TryGetValue(path, out var cached)) return cached;
         AudioClip? clip = null;
         var file = FindFile(path, ".wav", ".ogg");

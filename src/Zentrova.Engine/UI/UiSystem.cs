@@ -44,9 +44,9 @@ public static class UiSystem
     internal static void Draw(IRenderer renderer)
     {
         CanvasList.Clear();
-        foreach (var scene in World.LoadedScenes)
-            foreach (var root in scene.Roots)
-                if (root.ActiveInHierarchy && root.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) CanvasList.Add(c);
+        // The two scenes by name, not World.LoadedScenes: its enumerator would allocate every frame.
+        CollectCanvases(World.PersistentScene);
+        CollectCanvases(World.ActiveScene);
         SortBySortingOrder(CanvasList);
 
         Hits.Clear();
@@ -58,6 +58,16 @@ public static class UiSystem
             Clips.Push(screen);
             ArrangeLayout(canvas.GameObject);
             DrawNode(renderer, canvas.Transform, screen, scale, 1, true, Canvas.Size);
+        }
+    }
+
+    private static void CollectCanvases(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.ActiveInHierarchy && root.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c) CanvasList.Add(c);
         }
     }
 
