@@ -1,16 +1,15 @@
 using BenchmarkDotNet.Running;
+using Zentrova.Benchmarks.Load;
 
 namespace Zentrova.Benchmarks;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "load")
         {
-            // The server load generator is added here by another engineer.
-            Console.Error.WriteLine("load generator not built yet");
-            return 1;
+            return await LoadGenerator.RunAsync(args[1..]);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -52,7 +52,7 @@ internal sealed class WebSocketTransport : ITransport
 
     public async Task ReceiveAsync(Action<ReadOnlyMemory<byte>> onFrame, Action<string> debug, CancellationToken cancellationToken)
     {
-        var buffer = new byte[16 * 1024];
+        var buffer = new byte[4 * 1024];
         while (true)
         {
             var length = 0;

@@ -44,8 +44,10 @@ internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, I
 
     private async Task ReceiveLoopAsync(WebSocket socket, ClientSession session)
     {
-        // One byte past the limit tells an oversized frame apart from one exactly at the limit.
-        var buffer = ArrayPool<byte>.Shared.Rent(ProtocolLimits.MaxClientFrameBytes + 1);
+        // Most frames are small: start with a small buffer and grow it only for a big frame, up to one
+        // byte past the limit, which tells an oversized frame apart from one exactly at the limit.
+        const int FullSize = ProtocolLimits.MaxClientFrameBytes + 1;
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
         try
         {
             while (!session.IsClosed)
@@ -56,7 +58,14 @@ internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, I
                 ValueWebSocketReceiveResult result;
                 do
                 {
-                    var target = oversized ? buffer.AsMemory() : buffer.AsMemory(length, ProtocolLimits.MaxClientFrameBytes + 1 - length);
+                    if (!oversized && length == buffer.Length && buffer.Length < FullSize)
+                    {
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, FullSize));
+                        buffer.AsSpan(0, length).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    var target = oversized ? buffer.AsMemory() : buffer.AsMemory(length, Math.Min(buffer.Length, FullSize) - length);
                     result = await socket.ReceiveAsync(target, session.Closed);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
