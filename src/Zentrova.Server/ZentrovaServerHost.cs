@@ -106,6 +106,8 @@ public static class ZentrovaServerHost
         if (options.CertificatePath is { } certificatePath)
         {
             var certificate = X509CertificateLoader.LoadPkcs12FromFile(certificatePath, options.CertificatePassword);
+            // The slim builder leaves HTTPS out unless asked for.
+            builder.WebHost.UseKestrelHttpsConfiguration();
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate));
         }
 
