@@ -12,7 +12,6 @@ internal sealed class HeadlessGame : IDisposable
         Host = new HeadlessHost();
         Executor.Clear();
         Executor.Resume();
-        Splash_Screen.NoConnectionFlow = false;
         Game_Scenes.Register();
         SceneManager.LoadScene(scene);
         Host.Step();

@@ -14,7 +14,7 @@ public class SceneTraversalTests
     [Fact]
     public void A_reply_that_arrives_during_the_load_runs_in_the_new_scene_after_it_is_in_place()
     {
-        using var game = new HeadlessGame(Scene_Names.START);
+        using var game = new HeadlessGame(Scene_Names.TRIVIA_INTRO);
         Recorder.Handled.Clear();
         var traversal = Object_Mapper.FindObjectOfType<Scene_Traversal>()!;
 
@@ -32,7 +32,7 @@ public class SceneTraversalTests
     [Fact]
     public void Going_to_a_scene_clears_the_messages_and_the_progress_bar_ends_itself()
     {
-        using var game = new HeadlessGame(Scene_Names.START);
+        using var game = new HeadlessGame(Scene_Names.TRIVIA_INTRO);
         game.Prompt<Prompt_Accept>().Setup("x");
         Object_Mapper.FindObjectOfType<Scene_Traversal>()!.GoTo(Scene_Names.LOBBY);
         Assert.Equal(0, game.MainCanvas.Transform.ChildCount);
@@ -46,7 +46,7 @@ public class SceneTraversalTests
     [Fact]
     public void Outside_a_room_the_progress_bar_shows_no_tip()
     {
-        using var game = new HeadlessGame(Scene_Names.START);
+        using var game = new HeadlessGame(Scene_Names.TRIVIA_INTRO);
         Object_Mapper.FindObjectOfType<Scene_Traversal>()!.GoTo(Scene_Names.LOBBY);
         var bar = Object_Mapper.FindObjectOfType<Loading_Screen_Progress_Bar>()!;
         Assert.False(bar._tipContainer!.ActiveSelf);

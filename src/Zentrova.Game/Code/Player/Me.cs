@@ -4,7 +4,7 @@ using Zentrova.Rooms.Client;
 namespace Zentrova.Game;
 
 /// <summary>The signed-in player as the client knows it. There is one, at <see cref="Globals.Player.Myself"/>.</summary>
-public sealed class Me
+public sealed partial class Me
 {
     public enum CabType
     {
