@@ -38,7 +38,9 @@ public sealed class Debug_UI : Component
         while (true)
         {
             _ram = GC.GetTotalMemory(false);
-            yield return new WaitForSeconds(Math.Max(0.1f, _pollInterval));
+            // The same wait as a WaitForSeconds, counted here so that a steady frame allocates nothing.
+            double until = Time.TimeSinceStart + Math.Max(0.1f, _pollInterval);
+            while (Time.TimeSinceStart < until) yield return null;
         }
     }
 
@@ -82,6 +84,8 @@ public sealed class Debug_UI : Component
 
     // Status is rebuilt only when one of its inputs changes.
     private (int W, int H, long Mb, string Scene, bool Connected, string? Room, int Users, bool Deny) _statusKey;
+    // Kept between rebuilds, so a new reading costs only the new text.
+    private readonly StringBuilder _statusBuilder = new(512);
 
     private string StatusText()
     {
@@ -91,7 +95,7 @@ public sealed class Debug_UI : Component
             room?.Name, room?.UserCount ?? 0, comm.DenyRequests);
         if (key == _statusKey && _lastStatus.Length > 0) return _lastStatus;
         _statusKey = key;
-        var sb = new StringBuilder();
+        var sb = _statusBuilder.Clear();
         sb.Append("Resolution: ").Append(Screen.Width).Append('x').Append(Screen.Height).Append('\n');
         sb.Append("RAM: ").Append(_ram / 1048576).Append("MB\n");
         sb.Append("Level: ").Append(SceneManager.ActiveScene.Name).Append('\n');
