@@ -24,6 +24,9 @@ public sealed class ServerConnection : Component
     /// <summary>Attempts made, for the tests and the debug overlay.</summary>
     public int Attempts { get; private set; }
 
+    /// <summary>Set once the connection is made and the move to the lobby has begun.</summary>
+    public bool MovingToLobby { get; private set; }
+
     protected override void OnEnable()
     {
         Comm.Get.OnConnectionEvent += ConnectionSuccess;
@@ -110,6 +113,7 @@ public sealed class ServerConnection : Component
 
     private IEnumerator MoveToLobby()
     {
+        MovingToLobby = true;
         Object_Mapper.FindObjectOfType<Server_Request_Mediator>()?.StopTimeout();
         yield return new WaitForSeconds(LOBBY_DELAY);
         Object_Mapper.FindObjectOfType<Scene_Traversal>()?.GoTo(Scene_Names.LOBBY, true, true);

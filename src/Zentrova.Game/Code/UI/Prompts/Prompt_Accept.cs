@@ -15,9 +15,13 @@ public sealed class Prompt_Accept : Component, UI_Behaviour
     internal Image? _orvantaface;
     internal Sprite? _sadFace;
 
+    /// <summary>The message as given, in reading order.</summary>
+    public string Message { get; private set; } = "";
+
     public void Setup(string message, Action? acceptAction = null, Action? ousideFrameAction = null, string? buttonText = null, bool isHappy = true)
     {
-        if (_messageBody != null) Utilities.Text.FixMultiline(_messageBody, message, false);
+        Message = message ?? "";
+        if (_messageBody != null) Utilities.Text.FixMultiline(_messageBody, Message, false);
         if (_buttonText != null) _buttonText.Text = Utilities.Text.FixBiDiText(buttonText ?? DEFAULT_BUTTON_TEXT);
         if (!isHappy && _orvantaface != null && _sadFace != null) _orvantaface.Sprite = _sadFace;
         Wire(_acceptButton, acceptAction);
