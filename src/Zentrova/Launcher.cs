@@ -66,6 +66,11 @@ public static class Launcher
             StorePage = root + "store",
             DefaultServer = new Build_Settings.Server_Address { Host = server.Host, Port = server.Port },
         });
+        Comm.InitialHost = server.Host;
+        Comm.InitialPort = server.Port;
+        // The sign-in challenge is only as safe as its channel: an https server is spoken to over TLS.
+        Comm.UseTls = server.Scheme == Uri.UriSchemeHttps;
+        Utilities.Internet.ProbeUrl = root + "ping";
     }
 
     private static void RunWindow(LaunchOptions options)

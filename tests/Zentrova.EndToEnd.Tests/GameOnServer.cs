@@ -42,6 +42,7 @@ internal sealed class GameOnServer : IAsyncDisposable
         var root = configurationHost.GetLeftPart(UriPartial.Authority) + "/";
         Build_Settings.Apply(Build_Settings.Current with { ConfigurationHost = root, Website = root, StorePage = root + "store" });
         Utilities.Internet.ProbeUrl = (probe ?? configurationHost).GetLeftPart(UriPartial.Authority) + "/ping";
+        Utilities.Internet.Probe = Utilities.Internet.ProbePage;
     }
 
     public void OnDispose(Func<ValueTask> cleanup) => _cleanup.Add(cleanup);

@@ -12,6 +12,7 @@ internal sealed class HeadlessGame : IDisposable
         Host = new HeadlessHost();
         Executor.Clear();
         Executor.Resume();
+        Utilities.Internet.Probe = static () => true;
         Game_Scenes.Register();
         SceneManager.LoadScene(scene);
         Host.Step();

@@ -9,8 +9,14 @@ public static partial class Utilities
         /// <summary>The page whose reachability stands for the internet; the game server's own page by default.</summary>
         public static string ProbeUrl { get; set; } = Build_Settings.Current.ConfigurationHost.TrimEnd('/') + "/ping";
 
-        /// <summary>True when the probe page answers. Blocks the calling thread until it does or fails.</summary>
-        public static bool CheckForInternetConnection()
+        /// <summary>True when the internet is reachable. Blocks the calling thread until it knows.</summary>
+        public static bool CheckForInternetConnection() => Probe();
+
+        /// <summary>How reachability is found out; tests that have no network put an answer in its place.</summary>
+        public static Func<bool> Probe { get; set; } = ProbePage;
+
+        /// <summary>True when the probe page answers.</summary>
+        public static bool ProbePage()
         {
             try
             {
