@@ -34,12 +34,7 @@ public static class Scene_Common
         var shared = new GameObject("Shared_Updaters");
         shared.AddComponent<Extension_Response_Invoker>();
         shared.AddComponent<User_Variables_Updater>();
-        if (Object_Mapper.FindObjectOfType<Game_Manager>() == null)
-        {
-            var manager = new GameObject("Game_Manager");
-            manager.AddComponent<Game_Manager>();
-            GameObject.DontDestroyOnLoad(manager);
-        }
+        Game_Manager.Ensure();
 
         var loaderCanvas = UiKit.Canvas("Loading_Screen_Infinite", LOADER_ORDER);
         loaderCanvas.AddComponent<Loading_Screen_Infinite>()._prefabLoader = Loader;

@@ -1,0 +1,21 @@
+using Zentrova.Engine;
+
+namespace Zentrova.Game;
+
+/// <summary>The taxi store. Until it opens for business it tells the player that a taxi is needed.</summary>
+public sealed class Store_Manager : Component
+{
+    public const string NO_TAXI_YET = "כדי לפתוח חדר צריך מונית. החנות תיפתח בקרוב!";
+
+    internal GameObject? _innerPanel;
+    public bool IsOpen { get; private set; }
+    public GameObject? InnerPanel => _innerPanel;
+
+    public void ToggleStore(bool open, bool isTaxi)
+    {
+        _ = isTaxi;
+        IsOpen = open;
+        if (open)
+            Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?.Setup(NO_TAXI_YET, null, null, null, true);
+    }
+}
