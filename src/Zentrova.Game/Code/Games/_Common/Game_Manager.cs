@@ -15,6 +15,20 @@ public sealed class Game_Manager : Component, IResponse_Handler
     public bool CompetitionStarted { get; set; }
     public bool CompetitionSoon { get; set; }
     public bool CompetitionEnded { get; set; }
+    /// <summary>The competition's first and last day as the server sent them at sign-in (yyyyMMdd...).</summary>
+    public string CompetitionStartDate { get; set; } = "";
+    public string CompetitionEndDate { get; set; } = "";
+    private int _secondsRemaining;
+    private bool _timerStarted;
+    public int SecondsRemaining => _secondsRemaining;
+
+    /// <summary>The competition's countdown from the minutes the server sends; started once a run.</summary>
+    public void SetCompetitionTime(int sec)
+    {
+        if (_timerStarted) return;
+        _timerStarted = true;
+        _secondsRemaining = Math.Max(0, sec) * 60;
+    }
     /// <summary>Set when the player's rank changed, so the lobby can award it on return.</summary>
     public bool RankUp { get; set; }
     public bool ChartUp { get; set; }
