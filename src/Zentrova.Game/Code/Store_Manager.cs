@@ -11,6 +11,17 @@ public sealed class Store_Manager : Component
     public bool IsOpen { get; private set; }
     public GameObject? InnerPanel => _innerPanel;
 
+    /// <summary>[message, button text]: why the store opens, and the button that opens it.</summary>
+    public void OpenStore(object? parameters)
+    {
+        if (parameters is not string[] { Length: 2 } pair)
+        {
+            Utilities.Text.DebugMessage("error", $"{DateTime.UtcNow} > Wrong parameter type!");
+            return;
+        }
+        Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?.Setup(pair[0], () => ToggleStore(true, true), null, pair[1], true);
+    }
+
     public void ToggleStore(bool open, bool isTaxi)
     {
         _ = isTaxi;
