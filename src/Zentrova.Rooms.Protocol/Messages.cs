@@ -175,6 +175,8 @@ public static class ErrorCodes
     public const string UnknownExtension = "unknown_extension";
     public const string UnknownCommand = "unknown_command";
     public const string UnknownRoom = "unknown_room";
+    /// <summary>The command is not open to this user (for example a guest asking for what accounts may do).</summary>
+    public const string NotAllowed = "not_allowed";
     public const string InternalError = "internal_error";
 }
 

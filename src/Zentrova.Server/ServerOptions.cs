@@ -73,6 +73,14 @@ public sealed class ServerOptions
     /// <summary>A random key not used for a sign-in within this time is discarded.</summary>
     public TimeSpan RandomKeyLifetime { get; set; } = TimeSpan.FromMinutes(2);
 
+    /// <summary>Moderation of typed chat lines and built-in phrases.</summary>
+    public ChatOptions Chat { get; set; } = new();
+
+    /// <summary>New accounts the registration page may create in a burst, and per minute after that.</summary>
+    public int RegistrationBurst { get; set; } = 20;
+
+    public double RegistrationsPerMinute { get; set; } = 10;
+
     /// <summary>The clock of every timed thing in the server; tests pass a fake one.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -85,4 +93,34 @@ public sealed class ServerOptions
     internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(DataDirectory, "zentrova.db");
 
     internal string ResolvedAccountKeyPath => AccountKeyPath ?? Path.Combine(DataDirectory, "account.key");
+}
+
+/// <summary>How the server moderates chat. Times of the night block are the local time of <see cref="TimeZone"/>.</summary>
+public sealed class ChatOptions
+{
+    /// <summary>Lines shorter than this (blanks aside) are refused with "chat_min_chars".</summary>
+    public int MinimumCharacters { get; set; } = 2;
+
+    /// <summary>The keyboard stops at 34 characters; anything longer did not come from it.</summary>
+    public int MaximumCharacters { get; set; } = 34;
+
+    /// <summary>More than this many lines within <see cref="FloodWindow"/> count as flooding.</summary>
+    public int FloodLines { get; set; } = 5;
+
+    public TimeSpan FloodWindow { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a flooding player stays silenced ("wait a few minutes").</summary>
+    public TimeSpan FloodSilence { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>Words refused with "chat_censor": one a line in this file; the built-in list when not set.</summary>
+    public string? CensoredWordsPath { get; set; }
+
+    public bool NightBlock { get; set; }
+
+    public TimeSpan NightStart { get; set; } = TimeSpan.FromHours(0);
+
+    public TimeSpan NightEnd { get; set; } = TimeSpan.FromHours(6);
+
+    /// <summary>An IANA or Windows time zone id; UTC when the system does not know it.</summary>
+    public string TimeZone { get; set; } = "Asia/Jerusalem";
 }

@@ -118,6 +118,8 @@ public static class ZentrovaServerHost
         services.AddSingleton(_ => PasswordProtector.FromOptions(options));
         services.AddSingleton(sp => new AccountStore(options.ResolvedDatabasePath, sp.GetRequiredService<PasswordProtector>(), sp.GetRequiredService<HebrewLatinTable>()));
         services.AddSingleton<Zone>();
+        services.AddSingleton<Zentrova.Server.Lobby.GameRooms>();
+        services.AddSingleton<Zentrova.Server.Chat.ChatModerator>();
         services.AddSingleton<ExtManager>();
         services.AddSingleton<IExtension>(sp => sp.GetRequiredService<ExtManager>());
         services.AddSingleton<IExtension, ExtZentrova>();
@@ -130,6 +132,7 @@ public static class ZentrovaServerHost
         services.AddSingleton<WebSocketEndpoint>();
         services.AddSingleton<TunnelEndpoint>();
         services.AddSingleton<ConfigurationFiles>();
+        services.AddSingleton<RegistrationPage>();
     }
 
     private static void MapEndpoints(WebApplication app)
@@ -137,12 +140,18 @@ public static class ZentrovaServerHost
         var hub = app.Services.GetRequiredService<SessionHub>();
         // Open sockets and held polls would otherwise keep the shutdown waiting.
         app.Lifetime.ApplicationStopping.Register(hub.CloseAll);
-        // Fail at start, not at the first sign-in, when the database or key cannot be opened.
+        // Fail at start, not at the first sign-in, when the database, key or word list cannot be opened.
         app.Services.GetRequiredService<AccountStore>();
+        app.Services.GetRequiredService<Zentrova.Server.Chat.ChatModerator>();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
 
         app.MapGet("/ping", () => Results.Text("pong", "text/plain"));
+
+        // The game's "create an account" links point at the server root.
+        var registration = app.Services.GetRequiredService<RegistrationPage>();
+        app.MapGet(RegistrationPage.Path, registration.Show);
+        app.MapPost(RegistrationPage.Path, (Func<HttpContext, Task<IResult>>)registration.SubmitAsync);
 
         app.MapGet("/apps/zentrova/{file}", (string file, HttpContext context, ConfigurationFiles files) =>
         {

@@ -11,6 +11,7 @@ public sealed record Account(
     double Coins,
     double CoinsAccumulated,
     long KmAccumulated,
+    long CompetitionKm,
     int Chart,
     int Rank,
     int Color,
@@ -63,6 +64,7 @@ public sealed class AccountStore
                 coins REAL NOT NULL DEFAULT 0,
                 coins_accumulated REAL NOT NULL DEFAULT 0,
                 km_accumulated INTEGER NOT NULL DEFAULT 0,
+                competition_km INTEGER NOT NULL DEFAULT 0,
                 chart INTEGER NOT NULL DEFAULT 0,
                 rank INTEGER NOT NULL DEFAULT 1,
                 color INTEGER NOT NULL DEFAULT 1,
@@ -72,7 +74,23 @@ public sealed class AccountStore
             );
             """;
         command.ExecuteNonQuery();
+
+        // Databases made before the weekly competition lack its column.
+        using var columns = connection.CreateCommand();
+        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('accounts') WHERE name = 'competition_km'";
+        if (Convert.ToInt64(columns.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            using var alter = connection.CreateCommand();
+            alter.CommandText = "ALTER TABLE accounts ADD COLUMN competition_km INTEGER NOT NULL DEFAULT 0";
+            alter.ExecuteNonQuery();
+        }
     }
+
+    private const string AccountColumns = "id, name, coins, coins_accumulated, km_accumulated, competition_km, chart, rank, color, cab_status, blocked";
+
+    private static Account ReadAccount(SqliteDataReader reader) => new(
+        reader.GetInt32(0), reader.GetString(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetInt64(4), reader.GetInt64(5),
+        reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt32(9), reader.GetInt64(10) != 0);
 
     /// <summary>Creates an account; the name is stored in lower case, as clients sign in with it.</summary>
     public async Task<Account> CreateAsync(string name, string password, CancellationToken cancellationToken = default)
@@ -108,19 +126,41 @@ public sealed class AccountStore
     {
         await using var connection = Open();
         await using var command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT id, name, coins, coins_accumulated, km_accumulated, chart, rank, color, cab_status, blocked
-            FROM accounts WHERE name = $name
-            """;
+        command.CommandText = $"SELECT {AccountColumns} FROM accounts WHERE name = $name";
         command.Parameters.AddWithValue("$name", name.ToLowerInvariant());
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken))
-        {
-            return null;
-        }
-        return new Account(
-            reader.GetInt32(0), reader.GetString(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetInt64(4),
-            reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt64(9) != 0);
+        return await reader.ReadAsync(cancellationToken) ? ReadAccount(reader) : null;
+    }
+
+    public async Task<Account?> FindAsync(int id, CancellationToken cancellationToken = default)
+    {
+        await using var connection = Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {AccountColumns} FROM accounts WHERE id = $id";
+        command.Parameters.AddWithValue("$id", id);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? ReadAccount(reader) : null;
+    }
+
+    /// <summary>Sets the values the game decides (coins, km, chart, rank, taxi); the server alone calls this.</summary>
+    public async Task UpdateProgressAsync(Account account, CancellationToken cancellationToken = default)
+    {
+        await using var connection = Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE accounts SET coins = $coins, coins_accumulated = $coinsAccumulated, km_accumulated = $km,
+                competition_km = $competitionKm, chart = $chart, rank = $rank, cab_status = $cab
+            WHERE id = $id
+            """;
+        command.Parameters.AddWithValue("$coins", account.Coins);
+        command.Parameters.AddWithValue("$coinsAccumulated", account.CoinsAccumulated);
+        command.Parameters.AddWithValue("$km", account.KmAccumulated);
+        command.Parameters.AddWithValue("$competitionKm", account.CompetitionKm);
+        command.Parameters.AddWithValue("$chart", account.Chart);
+        command.Parameters.AddWithValue("$rank", account.Rank);
+        command.Parameters.AddWithValue("$cab", account.CabStatus);
+        command.Parameters.AddWithValue("$id", account.Id);
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>The prepared password of an account, decrypted for the challenge; null when it cannot be read.</summary>

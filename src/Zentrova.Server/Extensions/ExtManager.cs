@@ -6,35 +6,55 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Zentrova.Rooms.Protocol;
 using Zentrova.Server.Accounts;
+using Zentrova.Server.Chat;
+using Zentrova.Server.Lobby;
 using Zentrova.Server.Rooms;
 using Zentrova.Server.Sessions;
 
 namespace Zentrova.Server.Extensions;
 
 /// <summary>
-/// The zone's main extension: sign-in replies, the lobby, and the relay of chat lines.
-/// Lobby, account, store, highscore and invitation commands are added to its table.
+/// The zone's main extension: sign-in replies, the lobby and its game rooms, invitations, and the
+/// moderated relay of chat lines and phrases. Store and highscore commands are added to its table.
 /// </summary>
 public sealed class ExtManager : CommandExtension
 {
     public const string ExtensionName = "ExtManager";
     public const string GuestUserName = "TEMP_USER";
+    public const int MaxInvitations = 3;
+
+    /// <summary>Shown when a guest asks for what only accounts may do.</summary>
+    public const string AccountsOnlyText = "אופציה זו זמינה רק למשתמשים רשומים";
 
     private readonly Zone _zone;
     private readonly AccountStore _accounts;
     private readonly ServerOptions _options;
     private readonly TimeProvider _clock;
     private readonly ILogger<ExtManager> _logger;
+    private readonly GameRooms _rooms;
+    private readonly ChatModerator _chat;
 
-    public ExtManager(Zone zone, AccountStore accounts, ServerOptions options, ILogger<ExtManager> logger)
+    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger)
     {
         _zone = zone;
         _accounts = accounts;
+        _rooms = rooms;
+        _chat = chat;
         _options = options;
         _clock = options.Clock;
         _logger = logger;
+        zone.UserRemoved += user => chat.Forget(user.Id);
         On("multi_joinLobby", JoinLobbyAsync);
+        On("multi_join", JoinGameAsync);
+        On("multi_sendRequest", SendRequestAsync);
+        On("multi_requestReply", RequestReplyAsync);
+        On("multi_setRequest", SetRequestAsync);
+        On("multi_logoff", LogoffAsync);
+        On("msg_e", PhraseAsync);
     }
+
+    /// <summary>A user variable as the client reads it: the value, "|", and the variable's own key.</summary>
+    public static JsonElement Keyed(long value, string key) => VariableValue.Of(value.ToString(CultureInfo.InvariantCulture) + "|" + key);
 
     public override string Name => ExtensionName;
 
@@ -76,9 +96,9 @@ public sealed class ExtManager : CommandExtension
         var variables = new Dictionary<string, JsonElement>
         {
             ["guest"] = VariableValue.Of("1"),
-            ["r"] = VariableValue.Of("1"),
-            ["e"] = VariableValue.Of("1"),
-            ["owner"] = VariableValue.Of("0"),
+            ["r"] = Keyed(1, "r"),
+            ["e"] = Keyed(1, "e"),
+            ["owner"] = Keyed(0, "owner"),
             ["req"] = VariableValue.Of("on"),
         };
         ServerUser? user;
@@ -140,10 +160,10 @@ public sealed class ExtManager : CommandExtension
 
         var variables = new Dictionary<string, JsonElement>
         {
-            ["i"] = VariableValue.Of(account.Id.ToString(CultureInfo.InvariantCulture)),
-            ["r"] = VariableValue.Of(account.Rank.ToString(CultureInfo.InvariantCulture)),
-            ["e"] = VariableValue.Of(account.Color.ToString(CultureInfo.InvariantCulture)),
-            ["owner"] = VariableValue.Of(account.CabStatus.ToString(CultureInfo.InvariantCulture)),
+            ["i"] = Keyed(account.Id, "i"),
+            ["r"] = Keyed(account.Rank, "r"),
+            ["e"] = Keyed(account.Color, "e"),
+            ["owner"] = Keyed(account.CabStatus, "owner"),
             ["req"] = VariableValue.Of("on"),
         };
         var user = _zone.TryAddUser(session, account.Name, isGuest: false, account.Id, variables);
@@ -159,6 +179,7 @@ public sealed class ExtManager : CommandExtension
         reply["c"] = account.Coins;
         reply["sC"] = account.CoinsAccumulated;
         reply["sK"] = account.KmAccumulated;
+        reply["sKW"] = account.CompetitionKm;
         reply["chart"] = account.Chart;
         Reply(session, reply);
     }
@@ -181,32 +202,225 @@ public sealed class ExtManager : CommandExtension
     private async Task JoinLobbyAsync(ExtensionContext context, JsonObject data)
     {
         var name = data.GetText("name") ?? Zone.LobbyName;
-        var room = _zone.FindRoom(name);
-        if (room is null || room.IsGame)
+        if (name != Zone.LobbyName)
         {
             context.Reply(Refusal("joinKO", "unknown_room"));
             return;
         }
-        var result = await _zone.JoinRoomAsync(context.Sender, room);
+        // Coins and chart may have changed in the game the player comes back from.
+        await PushAccountValuesAsync(context.Sender);
+        var result = await _rooms.JoinLobbyAsync(context.Sender);
         if (result == JoinResult.Full)
         {
             context.Reply(Refusal("joinKO", "full"));
         }
     }
 
-    /// <summary>A chat line to a room is relayed to everyone in it, the sender included, as "msg".</summary>
-    public Task RelayPublicMessageAsync(ServerUser sender, ServerRoom room, string text) => room.InvokeAsync(state =>
+    /// <summary>Sends an account its coin balance ("avt_update_coins") and chart position ("chart") from the store.</summary>
+    public async Task PushAccountValuesAsync(ServerUser user)
     {
-        if (!state.Contains(sender))
+        if (user.AccountId is not { } id)
         {
-            sender.Send(new ErrorMessage { Code = ErrorCodes.UnknownRoom, Text = "not in that room" });
             return;
         }
-        var message = ExtensionContext.Command("msg");
-        message["sender"] = sender.Name;
-        message["msg"] = text;
-        state.Broadcast(ExtensionContext.Response(ExtensionName, message));
-    });
+        Account? account;
+        try
+        {
+            account = await _accounts.FindAsync(id);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            _logger.LogError(e, "Account store failed while reading {User}", user);
+            return;
+        }
+        if (account is null)
+        {
+            return;
+        }
+        var coins = ExtensionContext.Command("avt_update_coins");
+        coins["c"] = (long)Math.Floor(account.Coins);
+        user.Send(ExtensionContext.Response(ExtensionName, coins));
+        var chart = ExtensionContext.Command("chart");
+        chart["pos"] = account.Chart.ToString(CultureInfo.InvariantCulture);
+        user.Send(ExtensionContext.Response(ExtensionName, chart));
+    }
+
+    private async Task JoinGameAsync(ExtensionContext context, JsonObject data)
+    {
+        var type = data.GetText("type");
+        var roomId = data.GetText("nameExtended");
+        if (GameRooms.KindOf(type) is not { } kind || string.IsNullOrEmpty(roomId) || data.GetText("name") != "apptrivia")
+        {
+            Refuse(context, ErrorCodes.InvalidField, "multi_join needs \"name\" = \"apptrivia\", \"type\" = \"cab\" or \"gameshow\" and \"nameExtended\"");
+            return;
+        }
+        var isPrivate = kind == GameKind.Ride && data.GetText("private") == "true";
+        if (await _rooms.JoinAsync(context.Sender, kind, roomId, isPrivate) is { } failure)
+        {
+            context.Reply(JoinFailed(kind, roomId, failure));
+        }
+    }
+
+    private async Task SendRequestAsync(ExtensionContext context, JsonObject data)
+    {
+        var names = (data.GetText("name") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
+        if (names.Length == 0)
+        {
+            Refuse(context, ErrorCodes.InvalidField, "multi_sendRequest needs \"name\": one to three user names joined by \",\"");
+            return;
+        }
+        if (names.Length > MaxInvitations)
+        {
+            _logger.LogWarning("{User} invited {Count} players; only the first {Max} are asked", context.Sender, names.Length, MaxInvitations);
+            names = names[..MaxInvitations];
+        }
+        var (failure, invitees) = await _rooms.InviteAsync(context.Sender, names);
+        if (failure is not null)
+        {
+            context.Reply(JoinFailed(GameKind.Ride, GameRooms.OwnerKey(context.Sender), failure));
+            return;
+        }
+        foreach (var invitee in invitees)
+        {
+            var invitation = ExtensionContext.Command("multi_request");
+            invitation["sender"] = context.Sender.Name;
+            context.Send(invitee, invitation);
+        }
+    }
+
+    private async Task RequestReplyAsync(ExtensionContext context, JsonObject data)
+    {
+        if (data.GetText("sender") is not { Length: > 0 } sender)
+        {
+            Refuse(context, ErrorCodes.InvalidField, "multi_requestReply needs \"sender\"");
+            return;
+        }
+        var (failure, roomId) = await _rooms.AcceptInvitationAsync(context.Sender, sender);
+        if (failure is not null)
+        {
+            context.Reply(JoinFailed(GameKind.Ride, roomId, failure));
+        }
+    }
+
+    private async Task SetRequestAsync(ExtensionContext context, JsonObject data)
+    {
+        if (context.Sender.IsGuest)
+        {
+            RefuseGuest(context, "multi_setRequest");
+            return;
+        }
+        var value = data.GetText("status") switch
+        {
+            "block" => "block",
+            "unblock" => "on",
+            _ => null,
+        };
+        if (value is null)
+        {
+            Refuse(context, ErrorCodes.InvalidField, "multi_setRequest needs \"status\" = \"block\" or \"unblock\"");
+            return;
+        }
+        if (context.Sender.GetVariableText("req") != value)
+        {
+            await _zone.SetUserVariablesAsync(context.Sender, new Dictionary<string, JsonElement> { ["req"] = VariableValue.Of(value) });
+        }
+    }
+
+    private async Task LogoffAsync(ExtensionContext context, JsonObject data)
+    {
+        var user = context.Sender;
+        if (user.IsGuest)
+        {
+            RefuseGuest(context, "multi_logoff");
+            return;
+        }
+        var session = user.Session;
+        if (session.User != user)
+        {
+            return;
+        }
+        session.User = null;
+        await _zone.RemoveUserAsync(user);
+        session.Send(new LoggedOutMessage());
+        _logger.LogInformation("{User} signed out of the account", user);
+    }
+
+    private async Task PhraseAsync(ExtensionContext context, JsonObject data)
+    {
+        if (data.GetInt("id") is not { } id || id is < 0 or >= 10000)
+        {
+            Refuse(context, ErrorCodes.InvalidField, "msg_e needs \"id\", a phrase number");
+            return;
+        }
+        if (context.Sender.CurrentRoom is not { } room)
+        {
+            Refuse(context, ErrorCodes.UnknownRoom, "not in a room");
+            return;
+        }
+        if (_chat.CheckPhrase(context.Sender.Id) is { } verdict)
+        {
+            context.Reply(ExtensionContext.Command(verdict));
+            return;
+        }
+        var phrase = ExtensionContext.Command("msg_e");
+        phrase["sender"] = context.Sender.Name;
+        phrase["id"] = id.ToString(CultureInfo.InvariantCulture);
+        await room.InvokeAsync(state =>
+        {
+            if (state.Contains(context.Sender))
+            {
+                context.SendToRoom(state, phrase);
+            }
+        });
+    }
+
+    /// <summary>
+    /// A typed line to a room: moderated, then relayed to everyone in it, the sender included, as "msg".
+    /// A refused line goes nowhere; only its sender hears why.
+    /// </summary>
+    public async Task RelayPublicMessageAsync(ServerUser sender, ServerRoom room, string text)
+    {
+        if (_chat.CheckLine(sender.Id, text) is { } verdict)
+        {
+            _logger.LogInformation("Chat line of {User} refused: {Verdict}", sender, verdict);
+            sender.Send(ExtensionContext.Response(ExtensionName, ExtensionContext.Command(verdict)));
+            return;
+        }
+        await room.InvokeAsync(state =>
+        {
+            if (!state.Contains(sender))
+            {
+                sender.Send(new ErrorMessage { Code = ErrorCodes.UnknownRoom, Text = "not in that room" });
+                return;
+            }
+            var message = ExtensionContext.Command("msg");
+            message["sender"] = sender.Name;
+            message["msg"] = text.Trim();
+            state.Broadcast(ExtensionContext.Response(ExtensionName, message));
+        });
+    }
+
+    private static JsonObject JoinFailed(GameKind kind, string roomId, string reason)
+    {
+        var reply = ExtensionContext.Command("joinGameFailed");
+        reply["type"] = GameRooms.TypeName(kind);
+        reply["ne"] = roomId;
+        reply["info"] = reason;
+        return reply;
+    }
+
+    private void RefuseGuest(ExtensionContext context, string command)
+    {
+        _logger.LogWarning("Guest {User} asked for {Command}, which needs an account", context.Sender, command);
+        context.Sender.Send(new ErrorMessage { Code = ErrorCodes.NotAllowed, Text = AccountsOnlyText });
+    }
+
+    private void Refuse(ExtensionContext context, string code, string text)
+    {
+        _logger.LogWarning("{User} refused: {Code}: {Reason}", context.Sender, code, text);
+        context.Sender.Send(new ErrorMessage { Code = code, Text = text });
+    }
 
     private static JsonObject Refusal(string command, string reason)
     {

@@ -100,12 +100,33 @@ public sealed class Zone
         return user;
     }
 
-    /// <summary>A guest name no online user has; the underscore keeps it apart from account names.</summary>
-    public string NextGuestName() => "אורח_" + Interlocked.Increment(ref _nextGuestNumber);
+    /// <summary>
+    /// A guest name no online user has. The hyphen keeps it apart from account names, which are letters and
+    /// digits only; it is not an underscore because game room names are split at underscores to find the owner.
+    /// </summary>
+    public string NextGuestName() => "אורח-" + Interlocked.Increment(ref _nextGuestNumber);
 
-    public Task<JoinResult> JoinRoomAsync(ServerUser user, ServerRoom room) => room.InvokeAsync(state =>
+    /// <summary>
+    /// Raised inside the room's queue right after a user left it (not when the room itself is removed).
+    /// Handlers must not wait on any room queue; they may queue work.
+    /// </summary>
+    public event Action<RoomState, ServerUser>? UserLeft;
+
+    /// <summary>Raised once a user has left the zone (logout or lost connection).</summary>
+    public event Action<ServerUser>? UserRemoved;
+
+    /// <summary>
+    /// Puts a user into a room. <paramref name="admit"/> runs inside the room's queue before the capacity check
+    /// and can refuse (<see cref="JoinResult.Gone"/>); <paramref name="joined"/> runs there right after a join,
+    /// or a repeated join by a user already inside.
+    /// </summary>
+    public Task<JoinResult> JoinRoomAsync(ServerUser user, ServerRoom room, Func<RoomState, bool>? admit = null, Action<RoomState>? joined = null) => room.InvokeAsync(state =>
     {
         if (room.IsRemoved)
+        {
+            return JoinResult.Gone;
+        }
+        if (admit is not null && !state.Contains(user) && !admit(state))
         {
             return JoinResult.Gone;
         }
@@ -113,6 +134,7 @@ public sealed class Zone
         {
             // Joining again re-sends the room, so a client that lost track of it catches up.
             user.Send(new RoomJoinedMessage { Room = state.ToInfo() });
+            joined?.Invoke(state);
             return JoinResult.AlreadyInRoom;
         }
         if (state.Users.Count >= room.Capacity)
@@ -129,6 +151,7 @@ public sealed class Zone
         {
             state.Broadcast(new UserEnteredMessage { RoomId = room.Id, User = user.ToInfo() }, except: user);
         }
+        joined?.Invoke(state);
         return JoinResult.Joined;
     });
 
@@ -160,10 +183,11 @@ public sealed class Zone
         }
         _usersByName.TryRemove(new KeyValuePair<string, ServerUser>(user.Name, user));
         _users.TryRemove(user.Id, out _);
+        UserRemoved?.Invoke(user);
         _logger.LogInformation("User {User} left the zone", user);
     }
 
-    private static bool Leave(RoomState state, ServerUser user)
+    private bool Leave(RoomState state, ServerUser user)
     {
         if (!state.Remove(user))
         {
@@ -174,6 +198,14 @@ public sealed class Zone
         if (!state.Room.IsLimbo)
         {
             state.Broadcast(new UserLeftMessage { RoomId = state.Room.Id, UserId = user.Id, UserName = user.Name });
+        }
+        try
+        {
+            UserLeft?.Invoke(state, user);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Handling {User} leaving {Room} failed", user, state.Room);
         }
         return true;
     }
