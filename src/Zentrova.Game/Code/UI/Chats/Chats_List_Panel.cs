@@ -48,6 +48,8 @@ public sealed partial class Chats_List_Panel : Component, IResponse_Handler
     /// </summary>
     public bool _lobbyPanel;
 
+    private Extension_Responder? _responder;
+
     public IReadOnlyList<Chat_Entry_Panel> ChatsEntries => _chatsEntries;
 
     public Dictionary<string, Action<object?>> ResponseHandlers { get => _responseHandlers; set => _responseHandlers = value ?? new(); }
@@ -74,12 +76,18 @@ public sealed partial class Chats_List_Panel : Component, IResponse_Handler
         };
     }
 
-    public void SubscribeToResponses() => Extension_Responder.Instance.Subscribe(this);
+    public void SubscribeToResponses()
+    {
+        _responder = Extension_Responder.Instance;
+        _responder.Subscribe(this);
+    }
 
     public void UnsubscribeFromResponses()
     {
-        // While a scene is torn down the dispatcher may be gone already; asking for it must not build a new one.
-        Object_Mapper.FindObjectOfType<Extension_Responder>()?.Unsubscribe(this);
+        // The dispatcher we joined, not a lookup: while a scene is torn down a lookup finds nothing,
+        // and a panel left subscribed would keep taking lines for a screen that is gone.
+        _responder?.Unsubscribe(this);
+        _responder = null;
     }
 
     protected override void OnEnable()
@@ -99,6 +107,8 @@ public sealed partial class Chats_List_Panel : Component, IResponse_Handler
         DestroyBuiltinMesasges();
         UnsubscribeFromResponses();
     }
+
+    protected override void OnDestroy() => UnsubscribeFromResponses();
 
     /// <summary>"msg" and "msg_e": a player's line, a built-in phrase, or a line the server adds about a player.</summary>
     public void ChatsListCommand(object? parameter)
