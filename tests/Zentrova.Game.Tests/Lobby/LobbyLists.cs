@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Zentrova.Engine;
 using Zentrova.Engine.Headless;
 using Zentrova.Engine.UI;
-using Zentrova.Game.Tests.Network;
 
 namespace Zentrova.Game.Tests.Lobby;
 
@@ -23,7 +22,7 @@ internal sealed class LobbyLists : IDisposable
         Utilities.Internet.Probe = static () => true;
         Globals.General.IS_DENY_JOIN = false;
         Globals.Player.Myself = new Me { _userName = "me" };
-        Client = new RecordingServerClient();
+        Client = new LobbyServerClient();
         Comm.Reset(Client);
         Game_Scenes.Register();
         SceneManager.Register(SCENE, Build);
@@ -32,7 +31,7 @@ internal sealed class LobbyLists : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public RecordingServerClient Client { get; }
+    public LobbyServerClient Client { get; }
     public List<Listed_User> LobbyUsers { get; } = new();
     public Rooms_List_Panel Rooms { get; private set; } = null!;
     public Toggle_Mode Mode { get; private set; } = null!;
