@@ -17,13 +17,32 @@ public class WindowTests(ITestOutputHelper output)
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(p => Path.Combine(p, program)).FirstOrDefault(File.Exists);
 
+    internal void SkipWithoutXServer() => SkipWithoutX();
+
+    internal Task<PngImage> RunGameAsync(string keepAs, double seconds, params string[] extraArguments) => RunGame(keepAs, seconds, extraArguments);
+
+    private static void SkipWithoutX()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        Skip.If(OnPath("xvfb-run") == null && !display, "No X server: install xvfb (apt-get install xvfb xauth) to run the window test.");
+    }
+
     [SkippableFact]
     public async Task The_window_shows_the_splash_with_hebrew_text()
     {
+        SkipWithoutX();
+        var image = await RunGame("window-splash.png", 6);
+        Assert.True(image.DistinctColours() > 50, "the window is blank");
+        // Text is drawn in the dark ink colour; a frame without text has almost none of it.
+        int ink = image.CountPixels((r, g, b) => r < 90 && g < 100 && b < 130);
+        Assert.True(ink > image.Width * image.Height / 1000, $"the window shows no text ({ink} ink pixels)");
+    }
+
+    /// <summary>Runs the real executable in a window, lets it take a screenshot and quit, and reads the picture.</summary>
+    private async Task<PngImage> RunGame(string keepAs, double seconds, params string[] extraArguments)
+    {
         var xvfb = OnPath("xvfb-run");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        Skip.If(xvfb == null && !display, "No X server: install xvfb (apt-get install xvfb xauth) to run the window test.");
-
         var root = RepositoryRoot();
         var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
         var game = Path.Combine(root, "src", "Zentrova", "bin", configuration, "net10.0", "Zentrova.dll");
@@ -43,7 +62,8 @@ public class WindowTests(ITestOutputHelper output)
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) info.ArgumentList.Add(a);
         }
-        foreach (var a in new[] { game, "--screenshot", shot, "--exit-after", "6" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { game, "--screenshot", shot, "--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extraArguments))
+            info.ArgumentList.Add(a);
         info.Environment["XDG_DATA_HOME"] = work.FullName;
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
 
@@ -57,16 +77,13 @@ public class WindowTests(ITestOutputHelper output)
         output.WriteLine(await stderr);
 
         Assert.True(File.Exists(shot), "the game wrote no screenshot");
-        var kept = Path.Combine(AppContext.BaseDirectory, "window-splash.png");
+        var kept = Path.Combine(AppContext.BaseDirectory, keepAs);
         File.Copy(shot, kept, overwrite: true);
         output.WriteLine($"screenshot: {kept}");
 
         var image = PngImage.Read(shot);
         Assert.True(image.Width >= 640 && image.Height >= 360);
-        Assert.True(image.DistinctColours() > 50, "the window is blank");
-        // Text is drawn in the dark ink colour; a frame without text has almost none of it.
-        int ink = image.CountPixels((r, g, b) => r < 90 && g < 100 && b < 130);
-        Assert.True(ink > image.Width * image.Height / 1000, $"the window shows no text ({ink} ink pixels)");
         work.Delete(recursive: true);
+        return image;
     }
 }

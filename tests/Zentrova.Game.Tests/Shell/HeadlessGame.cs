@@ -6,7 +6,10 @@ namespace Zentrova.Game.Tests.Shell;
 /// <summary>The game's scenes on a headless host with a manual clock.</summary>
 internal sealed class HeadlessGame : IDisposable
 {
-    public HeadlessGame(string scene = Scene_Names.LOBBY)
+    /// <summary>A scene with only what every scene carries, for testing one screen piece at a time.</summary>
+    public const string BARE = "Bare_Test_Scene";
+
+    public HeadlessGame(string scene = BARE)
     {
         Log.WriteToConsole = false;
         Host = new HeadlessHost();
@@ -14,6 +17,7 @@ internal sealed class HeadlessGame : IDisposable
         Executor.Resume();
         Utilities.Internet.Probe = static () => true;
         Game_Scenes.Register();
+        SceneManager.Register(BARE, () => Scene_Common.Build(BARE));
         SceneManager.LoadScene(scene);
         Host.Step();
     }

@@ -10,7 +10,7 @@ public static class Game_Scenes
     {
         GamePictures.Register();
         SceneManager.Register(Scene_Names.START, Start_Scene.Build);
-        SceneManager.Register(Scene_Names.LOBBY, () => Titled(Scene_Names.LOBBY, "לובי"));
+        SceneManager.Register(Scene_Names.LOBBY, Lobby_Scene.Build);
         SceneManager.Register(Scene_Names.TRIVIA_INTRO, () => Titled(Scene_Names.TRIVIA_INTRO, "המונית"));
         SceneManager.Register(Scene_Names.TRIVIA_BUS, () => Titled(Scene_Names.TRIVIA_BUS, "שעשועון"));
     }

@@ -1,0 +1,106 @@
+using Zentrova.Engine;
+using Zentrova.Engine.UI;
+
+namespace Zentrova.Game;
+
+/// <summary>The lobby: toolbar, rooms, chat and players, with the sign-in panel and the profile above them.</summary>
+public static class Lobby_Scene
+{
+    public const string CREATE_RIDE = "פתח מונית";
+    public const string CREATE_PRIVATE_RIDE = "מונית פרטית";
+    public const string CREATE_GAMESHOW = "שעשועון";
+    public const string TEASER_TEXT = "ברוכים הבאים לזנטרובה! newline פתחו מונית, הזמינו חברים newline וענו יחד על שאלות הטריוויה";
+    public const string TEASER_BUTTON = "יאללה!";
+
+    public static void Build()
+    {
+        var screen = Scene_Common.Build(Scene_Names.LOBBY);
+        var canvas = screen.Transform;
+        Object_Mapper.FindObjectOfType<Main_Canvas>()!.GameObject.Tag = Lobby_Room_Manager.POPUP_CANVAS_TAG;
+        new GameObject("Room_Manager").AddComponent<Room_Manager>();
+
+        var toolbar = Toolbar_Manager.Build(Region(canvas, "Toolbar", 0, 0, 1280, 96));
+        var rooms = Rooms_List_Panel.Build(Region(canvas, "Rooms", 880, 106, 1270, 604));
+        var chat = Chats_List_Panel.Build(Region(canvas, "Chat", 330, 106, 870, 710));
+        var users = Users_List_Panel.Build(Region(canvas, "Users", 10, 106, 320, 710));
+
+        var createArea = Region(canvas, "Create", 880, 614, 1270, 710);
+        var lobbyObject = new GameObject("Lobby_Room_Manager", canvas);
+        lobbyObject.SetActive(false);
+        var lobby = lobbyObject.AddComponent<Lobby_Room_Manager>();
+        CreateButtons(createArea, lobby);
+
+        var overlays = new GameObject("Overlays", canvas);
+        overlays.Transform.Stretch();
+        var profile = Profile_Manager.Build(overlays.Transform);
+        var login = Login_Page.Build(overlays.Transform);
+        var teaser = Teaser(overlays.Transform, lobby);
+
+        var storeObject = new GameObject("Store", canvas);
+        storeObject.AddComponent<Store_Manager>();
+        var prizes = new GameObject("Prizes", canvas).AddComponent<Prize_Manager>();
+        var highscores = new GameObject("High_Scores", canvas).AddComponent<High_Scores_Manager>();
+        highscores.GameObject.SetActive(false);
+        if (Object_Mapper.FindObjectOfType<Ads_Manager>() == null)
+        {
+            var ads = new GameObject("Ads_Manager");
+            ads.AddComponent<Ads_Manager>();
+            GameObject.DontDestroyOnLoad(ads);
+        }
+
+        lobby._toolbarManager = toolbar;
+        lobby._roomsListPanel = rooms;
+        lobby._chatsListPanel = [chat];
+        lobby._usersListPanel = [users];
+        lobby._login = login;
+        lobby._profileManager = profile;
+        lobby._highScoreManager = highscores;
+        lobby._prizeManager = prizes;
+        lobby.store = storeObject;
+        lobby._teaserPopup = teaser;
+        lobby._debug = Object_Mapper.FindObjectOfType<Debug_UI>()?.GameObject;
+        lobbyObject.SetActive(true);
+    }
+
+    /// <summary>An empty rectangle of the reference canvas, from its top-left to its bottom-right corner.</summary>
+    private static RectTransform Region(RectTransform canvas, string name, float left, float top, float right, float bottom)
+    {
+        var go = new GameObject(name, canvas);
+        go.Transform.Place(Vector2.Zero, new Vector2(right - left, bottom - top), new Vector2(left, top));
+        return go.Transform;
+    }
+
+    private static void CreateButtons(RectTransform area, Lobby_Room_Manager lobby)
+    {
+        var panel = UiKit.Panel(area, "Panel", Palette.Panel, 24);
+        var (ride, _) = UiKit.Button(panel.Transform, "Create ride", Utilities.Text.FixBiDiText(CREATE_RIDE), Palette.Taxi, Palette.SmallSize + 2);
+        ride.Transform.Place(new Vector2(1, 0.5f), new Vector2(120, 64), new Vector2(-10, 0));
+        ride.OnClick.AddListener(() => lobby.CreateGameRoom(false));
+        var (privateRide, _) = UiKit.Button(panel.Transform, "Create private ride", Utilities.Text.FixBiDiText(CREATE_PRIVATE_RIDE), Palette.Sky, Palette.SmallSize + 2);
+        privateRide.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 64));
+        privateRide.OnClick.AddListener(() => lobby.CreateGameRoom(true));
+        var (show, _) = UiKit.Button(panel.Transform, "Create gameshow", Utilities.Text.FixBiDiText(CREATE_GAMESHOW), Palette.Good, Palette.SmallSize + 2);
+        show.Transform.Place(new Vector2(0, 0.5f), new Vector2(120, 64), new Vector2(10, 0));
+        show.OnClick.AddListener(lobby.CreateGameShowRoom);
+    }
+
+    private static GameObject Teaser(RectTransform overlays, Lobby_Room_Manager lobby)
+    {
+        var root = new GameObject("Teaser", overlays);
+        root.Transform.Stretch();
+        var dim = root.AddComponent<Image>();
+        dim.Color = Palette.Dim;
+        var frame = UiKit.Panel(root.Transform, "Frame", Palette.Panel, 32);
+        frame.Transform.Place(Vector2.Half, new Vector2(760, 420));
+        var taxi = UiKit.Picture(frame.Transform, "Taxi", GamePictures.Taxi);
+        taxi.Transform.Place(new Vector2(0.5f, 0), new Vector2(240, 130), new Vector2(0, 20), new Vector2(0.5f, 0));
+        var text = UiKit.Label(frame.Transform, "Text", "", Palette.BodySize + 2, Palette.Ink);
+        text.Transform.Place(new Vector2(0.5f, 0), new Vector2(680, 160), new Vector2(0, 150), new Vector2(0.5f, 0));
+        Utilities.Text.FixMultiline(text, TEASER_TEXT, false);
+        var (close, _) = UiKit.Button(frame.Transform, "Close", Utilities.Text.FixBiDiText(TEASER_BUTTON));
+        close.Transform.Place(new Vector2(0.5f, 1), new Vector2(220, 70), new Vector2(0, -24), new Vector2(0.5f, 1));
+        close.OnClick.AddListener(lobby.DestroyTeaser);
+        root.SetActive(false);
+        return root;
+    }
+}
