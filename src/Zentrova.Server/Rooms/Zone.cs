@@ -177,12 +177,14 @@ public sealed class Zone
     /// <summary>Takes a user out of every room and frees the name (logout or lost connection).</summary>
     public async Task RemoveUserAsync(ServerUser user)
     {
-        foreach (var room in user.GoOffline())
+        var rooms = user.GoOffline();
+        // The name is free before anyone is told the user left, so a player told so can find it gone.
+        _usersByName.TryRemove(new KeyValuePair<string, ServerUser>(user.Name, user));
+        _users.TryRemove(user.Id, out _);
+        foreach (var room in rooms)
         {
             await room.InvokeAsync(state => Leave(state, user));
         }
-        _usersByName.TryRemove(new KeyValuePair<string, ServerUser>(user.Name, user));
-        _users.TryRemove(user.Id, out _);
         UserRemoved?.Invoke(user);
         _logger.LogInformation("User {User} left the zone", user);
     }
