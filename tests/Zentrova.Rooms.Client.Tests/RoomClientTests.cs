@@ -23,7 +23,8 @@ public class RoomClientTests
         var lobby = await probe.JoinLobbyAsync();
 
         Assert.Equal(webSockets ? ConnectionMode.WebSocket : ConnectionMode.Tunnel, probe.Client.Mode);
-        Assert.StartsWith("אורח_", name);
+        // Guest names carry no "_", which separates the parts of a game room's name.
+        Assert.StartsWith("אורח-", name);
         Assert.Equal(name, probe.Client.MyUserName);
         Assert.Same(lobby, probe.Client.ActiveRoom);
         Assert.False(lobby.IsGame);
@@ -133,7 +134,7 @@ public class RoomClientTests
         Assert.False(reply.Data.ContainsKey("res"));
         Assert.Equal(0, (double)reply.Data["c"]!);
         var lobby = await probe.JoinLobbyAsync();
-        Assert.Equal(account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), lobby.GetUser("dani2000")!.GetVariableText("i"));
+        Assert.Equal(account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|i", lobby.GetUser("dani2000")!.GetVariableText("i"));
     }
 
     [Theory]

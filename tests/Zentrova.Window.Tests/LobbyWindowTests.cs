@@ -16,6 +16,8 @@ public class LobbyWindowTests(ITestOutputHelper output)
     {
         var window = new WindowTests(output);
         window.SkipWithoutXServer();
+        // A second start of the game: the welcome teaser of the first start would cover the lobby.
+        window.DataFiles["preferences.json"] = "{\"teaser\":1}";
 
         await using var server = await ZentrovaServerHost.StartAsync(new ServerOptions
         {

@@ -21,6 +21,9 @@ public class WindowTests(ITestOutputHelper output)
 
     internal Task<PngImage> RunGameAsync(string keepAs, double seconds, params string[] extraArguments) => RunGame(keepAs, seconds, extraArguments);
 
+    /// <summary>Files to place in the game's data folder before it starts, by path inside that folder.</summary>
+    internal Dictionary<string, string> DataFiles { get; } = new();
+
     private static void SkipWithoutX()
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -50,6 +53,12 @@ public class WindowTests(ITestOutputHelper output)
 
         var work = Directory.CreateTempSubdirectory("zentrova-window-");
         var shot = Path.Combine(work.FullName, "window.png");
+        foreach (var (relative, content) in DataFiles)
+        {
+            var path = Path.Combine(work.FullName, "zentrova", relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, content);
+        }
         var dotnet = Environment.ProcessPath?.EndsWith("dotnet", StringComparison.Ordinal) == true ? Environment.ProcessPath : "dotnet";
         var info = new ProcessStartInfo(xvfb != null && !display ? xvfb : dotnet)
         {

@@ -6,9 +6,6 @@ namespace Zentrova.Game;
 /// <summary>The lobby: toolbar, rooms, chat and players, with the sign-in panel and the profile above them.</summary>
 public static class Lobby_Scene
 {
-    public const string CREATE_RIDE = "פתח מונית";
-    public const string CREATE_PRIVATE_RIDE = "מונית פרטית";
-    public const string CREATE_GAMESHOW = "שעשועון";
     public const string TEASER_TEXT = "ברוכים הבאים לזנטרובה! newline פתחו מונית, הזמינו חברים newline וענו יחד על שאלות הטריוויה";
     public const string TEASER_BUTTON = "יאללה!";
 
@@ -20,15 +17,16 @@ public static class Lobby_Scene
         new GameObject("Room_Manager").AddComponent<Room_Manager>();
 
         var toolbar = Toolbar_Manager.Build(Region(canvas, "Toolbar", 0, 0, 1280, 96));
-        var rooms = Rooms_List_Panel.Build(Region(canvas, "Rooms", 880, 106, 1270, 604));
+        var rooms = Rooms_List_Panel.Build(Region(canvas, "Rooms", 880, 106, 1270, 710));
         var chat = Chats_List_Panel.Build(Region(canvas, "Chat", 330, 106, 870, 710));
-        var users = Users_List_Panel.Build(Region(canvas, "Users", 10, 106, 320, 710));
+        var modes = Users_List_Panel.BuildLobbyLists(Region(canvas, "Users", 10, 106, 320, 710));
+        Users_List_Panel[] users = [modes.regularList!, modes.privateList!];
 
-        var createArea = Region(canvas, "Create", 880, 614, 1270, 710);
         var lobbyObject = new GameObject("Lobby_Room_Manager", canvas);
         lobbyObject.SetActive(false);
         var lobby = lobbyObject.AddComponent<Lobby_Room_Manager>();
-        CreateButtons(createArea, lobby);
+        toolbar._beginButton?.OnClick.AddListener(() => lobby.CreateGameRoom(false));
+        toolbar._gameShowIcon?.OnClick.AddListener(lobby.CreateGameShowRoom);
 
         var overlays = new GameObject("Overlays", canvas);
         overlays.Transform.Stretch();
@@ -51,7 +49,11 @@ public static class Lobby_Scene
         lobby._toolbarManager = toolbar;
         lobby._roomsListPanel = rooms;
         lobby._chatsListPanel = [chat];
-        lobby._usersListPanel = [users];
+        lobby._usersListPanel = users;
+        rooms._toolbarManager = toolbar;
+        rooms._usersList = users;
+        rooms._store = storeObject;
+        FindButton(toolbar.Transform, "Profile_Button")?.OnClick.AddListener(profile.ToggleProfile);
         lobby._login = login;
         lobby._profileManager = profile;
         lobby._highScoreManager = highscores;
@@ -62,26 +64,15 @@ public static class Lobby_Scene
         lobbyObject.SetActive(true);
     }
 
+    private static Button? FindButton(RectTransform root, string name) =>
+        root.GetChildWithName(name)?.GameObject.GetComponent<Button>();
+
     /// <summary>An empty rectangle of the reference canvas, from its top-left to its bottom-right corner.</summary>
     private static RectTransform Region(RectTransform canvas, string name, float left, float top, float right, float bottom)
     {
         var go = new GameObject(name, canvas);
         go.Transform.Place(Vector2.Zero, new Vector2(right - left, bottom - top), new Vector2(left, top));
         return go.Transform;
-    }
-
-    private static void CreateButtons(RectTransform area, Lobby_Room_Manager lobby)
-    {
-        var panel = UiKit.Panel(area, "Panel", Palette.Panel, 24);
-        var (ride, _) = UiKit.Button(panel.Transform, "Create ride", Utilities.Text.FixBiDiText(CREATE_RIDE), Palette.Taxi, Palette.SmallSize + 2);
-        ride.Transform.Place(new Vector2(1, 0.5f), new Vector2(120, 64), new Vector2(-10, 0));
-        ride.OnClick.AddListener(() => lobby.CreateGameRoom(false));
-        var (privateRide, _) = UiKit.Button(panel.Transform, "Create private ride", Utilities.Text.FixBiDiText(CREATE_PRIVATE_RIDE), Palette.Sky, Palette.SmallSize + 2);
-        privateRide.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 64));
-        privateRide.OnClick.AddListener(() => lobby.CreateGameRoom(true));
-        var (show, _) = UiKit.Button(panel.Transform, "Create gameshow", Utilities.Text.FixBiDiText(CREATE_GAMESHOW), Palette.Good, Palette.SmallSize + 2);
-        show.Transform.Place(new Vector2(0, 0.5f), new Vector2(120, 64), new Vector2(10, 0));
-        show.OnClick.AddListener(lobby.CreateGameShowRoom);
     }
 
     private static GameObject Teaser(RectTransform overlays, Lobby_Room_Manager lobby)
