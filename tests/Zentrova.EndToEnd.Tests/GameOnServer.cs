@@ -13,6 +13,10 @@ namespace Zentrova.EndToEnd.Tests;
 internal sealed class GameOnServer : IAsyncDisposable
 {
     private readonly List<Func<ValueTask>> _cleanup = new();
+    private readonly List<string> _replies = new();
+
+    /// <summary>The "_cmd" of every reply the game's connection received, in order.</summary>
+    public bool Received(string command) { lock (_replies) return _replies.Contains(command); }
 
     public GameOnServer()
     {
@@ -21,8 +25,14 @@ internal sealed class GameOnServer : IAsyncDisposable
         Executor.Clear();
         Executor.Resume();
         Application.UrlOpener = url => { OpenedUrls.Add(url); return true; };
+        Application.PersistentDataPath = Directory.CreateTempSubdirectory("zentrova-e2e-player-").FullName;
         Comm.Reset(new LibraryServerClient());
+        Comm.Get.OnExtensionResponseEvent += reply =>
+        {
+            if (reply["_cmd"]?.GetValue<string>() is { } command) lock (_replies) _replies.Add(command);
+        };
         Globals.Player.Myself = new Me();
+        _lastReplies = () => { lock (_replies) return _replies.TakeLast(12).ToArray(); };
         Game_Scenes.Register();
     }
 
@@ -55,17 +65,36 @@ internal sealed class GameOnServer : IAsyncDisposable
 
     public void Advance(double seconds) => Host.Advance(seconds);
 
-    /// <summary>Runs frames with the clock held until the condition holds, for at most a real-time budget.</summary>
+    /// <summary>From the first frame to the lobby room: downloads, splash, connection, scene change and sign-in.</summary>
+    public void RunToLobby()
+    {
+        Start();
+        var connection = Object_Mapper.FindObjectOfType<ServerConnection>()!;
+        Advance(4.1);
+        WaitFor(() => connection.MovingToLobby);
+        Advance(3.1);
+        WaitFor(() => SceneManager.ActiveScene.Name == Scene_Names.LOBBY);
+        WaitFor(() => Comm.Get.CurrentRoom?.Name == "lobby" && Globals.Player.Myself.User != null);
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, for at most a real-time budget. While it waits for the network
+    /// the game's clock moves as far as real time does (never more than a frame's worth at once), as it would
+    /// for a player, so the game's own short waits still pass.
+    /// </summary>
     public void WaitFor(Func<bool> condition, double realSeconds = 20)
     {
         var frameSeconds = Host.FrameSeconds;
-        Host.FrameSeconds = 0;
         var watch = Stopwatch.StartNew();
+        var last = watch.Elapsed;
         try
         {
             while (!condition())
             {
                 if (watch.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException("condition not met in time; log:\n" + RecentLog());
+                var now = watch.Elapsed;
+                Host.FrameSeconds = (float)Math.Min((now - last).TotalSeconds, frameSeconds);
+                last = now;
                 Host.Step();
                 Thread.Yield();
             }
@@ -73,9 +102,13 @@ internal sealed class GameOnServer : IAsyncDisposable
         finally { Host.FrameSeconds = frameSeconds; }
     }
 
+    private static Func<IEnumerable<string>> _lastReplies = () => [];
+
     public static string RecentLog()
     {
-        var state = $"server {Comm.InitialHost}:{Comm.InitialPort} connected={Comm.Get.IsConnected} scene={SceneManager.ActiveScene.Name} paused={Executor.IsPaused}\n";
+        var room = Comm.Get.CurrentRoom;
+        var users = room == null ? "" : string.Join(",", room.GetUsers().Select(u => u.Name));
+        var state = $"handlers={Extension_Responder.Instance.HandlerCount} queued={Executor.ExecutionQueueParam.Count}/{Executor.ExecutionQueueEmpty.Count} login={Object_Mapper.FindObjectOfType<Login_Page>()?.IsActiveAndEnabled} me={Globals.Player.Myself._userName} guest={Globals.Player.Myself._guest} user={Globals.Player.Myself.User?.Name} room={room?.Name}[{users}] replies {string.Join(",", _lastReplies())} server {Comm.InitialHost}:{Comm.InitialPort} connected={Comm.Get.IsConnected} scene={SceneManager.ActiveScene.Name} paused={Executor.IsPaused}\n";
         lock (Globals.General.LOG) return state + string.Join("\n", Globals.General.LOG.TakeLast(15));
     }
 
@@ -93,10 +126,13 @@ internal sealed class GameOnServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Comm.Get.Dispose();
-        Executor.Clear();
-        Executor.Resume();
-        Host.Dispose();
+        try { Comm.Get.Dispose(); }
+        finally
+        {
+            Executor.Clear();
+            Executor.Resume();
+            Host.Dispose();
+        }
         foreach (var c in _cleanup) await c();
     }
 }

@@ -149,3 +149,34 @@ public class SceneListenerTests
         Assert.Equal(SceneManager.LoadFrames + 1, probe.Count("Update"));
     }
 }
+
+public class TeardownTests
+{
+    /// <summary>Makes a survivor of its own while it goes away, as a singleton looked up on the way out does.</summary>
+    private sealed class MakesSurvivorOnDisable : Component
+    {
+        public static Owner? Late;
+
+        protected override void OnDisable()
+        {
+            var late = new GameObject("late survivor");
+            Late = late.AddComponent<Owner>();
+            GameObject.DontDestroyOnLoad(late);
+        }
+    }
+
+    [Fact]
+    public void Objects_made_while_the_world_is_torn_down_do_not_outlive_it()
+    {
+        using (new Zentrova.Engine.Headless.HeadlessHost())
+        {
+            var go = new GameObject("leaving");
+            GameObject.DontDestroyOnLoad(go);
+            go.AddComponent<MakesSurvivorOnDisable>();
+        }
+
+        // Still alive, it would go on hearing events of a world that has ended.
+        Assert.NotNull(MakesSurvivorOnDisable.Late);
+        Assert.False(MakesSurvivorOnDisable.Late!.IsAlive);
+    }
+}

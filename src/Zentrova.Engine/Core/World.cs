@@ -86,8 +86,13 @@ internal static class World
 
     internal static void Reset()
     {
-        foreach (var root in PersistentScene.Roots.ToArray()) GameObject.Destroy(root);
-        foreach (var root in ActiveScene.Roots.ToArray()) GameObject.Destroy(root);
+        // A component that goes away may make another object on its way out (a singleton asked for while
+        // unsubscribing); such late arrivals must not outlive the world they were made in.
+        for (int pass = 0; pass < 8 && (PersistentScene.Roots.Count > 0 || ActiveScene.Roots.Count > 0); pass++)
+        {
+            foreach (var root in PersistentScene.Roots.ToArray()) GameObject.Destroy(root);
+            foreach (var root in ActiveScene.Roots.ToArray()) GameObject.Destroy(root);
+        }
         Active.Clear();
         Coroutines.Clear();
         ActiveScene = new Scene("");

@@ -1,0 +1,123 @@
+using Zentrova.Engine;
+using Zentrova.Game;
+using Zentrova.Server;
+
+namespace Zentrova.EndToEnd.Tests;
+
+/// <summary>
+/// The game, signed in as a guest, and a driver with an account on the same real server: they see each
+/// other, chat, see the driver's ride come and go, and the driver's invitation takes the guest into the ride.
+/// </summary>
+public class LobbyTests
+{
+    private const string Driver = "driver7";
+    private const string DriverPassword = "taxi1234";
+
+    private static async Task<(EmbeddedServer Server, GameOnServer Game, Bot Bot)> BothInTheLobby()
+    {
+        var server = await GameOnServer.StartServer();
+        var account = await server.Accounts.CreateAsync(Driver, DriverPassword);
+        // A driver owns a taxi; only then can he open a ride.
+        await server.Accounts.UpdateProgressAsync(account with { CabStatus = 1 });
+        var bot = new Bot();
+        await bot.SignInAsync(server, Driver, DriverPassword);
+        var game = new GameOnServer();
+        game.PointAt(server.BaseUrl);
+        game.OnDispose(() => bot.DisposeAsync());
+        game.OnDispose(() => server.DisposeAsync());
+        try { game.RunToLobby(); }
+        catch
+        {
+            await game.DisposeAsync();
+            throw;
+        }
+        return (server, game, bot);
+    }
+
+    private static Users_List_Panel UserList => Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._usersListPanel[0];
+    private static Chats_List_Panel Chat => Object_Mapper.FindObjectOfType<Chats_List_Panel>()!;
+    private static Rooms_List_Panel Rooms => Object_Mapper.FindObjectOfType<Rooms_List_Panel>()!;
+
+    [Fact]
+    public async Task A_guest_and_an_account_see_each_other_in_the_lobby()
+    {
+        var (_, game, bot) = await BothInTheLobby();
+        await using var _ = game;
+        var me = Globals.Player.Myself;
+
+        Assert.True(me._guest);
+        Assert.StartsWith("אורח-", me._userName);
+        game.WaitFor(() => UserList.UsersEntries.Any(e => e.User?.Name == Driver));
+        await bot.Until(() => bot.Client.ActiveRoom?.GetUser(me._userName) != null, "the guest in the lobby");
+    }
+
+    [Fact]
+    public async Task A_chat_line_reaches_the_other_player_and_comes_back_to_its_sender()
+    {
+        var (_, game, bot) = await BothInTheLobby();
+        await using var _ = game;
+
+        Chat.SendPublicMessage("שלום נהג");
+        var heard = await bot.Reply("msg");
+        Assert.Equal(("שלום נהג", Globals.Player.Myself._userName), ((string?)heard["msg"], (string?)heard["sender"]));
+        game.WaitFor(() => Chat.ChatsEntries.Any(e => e.Chat == "שלום נהג"));
+
+        bot.Client.SendPublicMessage("ברוך הבא");
+        game.WaitFor(() => Chat.ChatsEntries.Any(e => e.Chat == "ברוך הבא" && e.UserName == Driver));
+    }
+
+    [Fact]
+    public async Task A_censored_line_is_answered_with_the_censor_message_and_not_relayed()
+    {
+        var (_, game, bot) = await BothInTheLobby();
+        await using var _ = game;
+
+        Chat.SendPublicMessage("אתה מטומטם");
+        game.WaitFor(() => game.Received("chat_censor"));
+        game.Advance(0.5);
+        Assert.Contains(Chat.ChatsEntries, e => e.Chat == Chats_List_Panel.MESSAGE_CENSOR);
+        Assert.DoesNotContain(Chat.ChatsEntries, e => e.Chat == "אתה מטומטם");
+    }
+
+    [Fact]
+    public async Task The_drivers_ride_appears_in_the_room_list_with_its_count_and_goes_when_it_closes()
+    {
+        var (server, game, bot) = await BothInTheLobby();
+        await using var _ = game;
+        var account = (await server.Accounts.FindAsync(Driver))!;
+
+        bot.Send("multi_join", ("name", "apptrivia"), ("type", "cab"), ("nameExtended", account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        await bot.Until(() => bot.Client.ActiveRoom?.Name.StartsWith("apptc", StringComparison.Ordinal) == true, "its ride");
+        game.WaitFor(() => Rooms.RoomsEntries.Any(r => r._databaseId == account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var entry = Rooms.RoomsEntries.Single();
+        Assert.Contains("1", entry._usersAmount!.Text);
+        Assert.True(entry._isTriviaGame);
+
+        // The driver quits: his ride empties and closes.
+        bot.Client.Disconnect();
+        game.WaitFor(() => Rooms.RoomsEntries.Count == 0);
+        game.Advance(2);
+        Assert.Empty(Rooms.RoomsEntries);
+    }
+
+    [Fact]
+    public async Task The_drivers_invitation_shows_as_a_notification_and_accepting_it_takes_the_guest_into_the_ride()
+    {
+        var (_, game, bot) = await BothInTheLobby();
+        await using var _ = game;
+        var me = Globals.Player.Myself._userName;
+
+        bot.Send("multi_sendRequest", ("name", me));
+        game.WaitFor(() => Object_Mapper.FindObjectOfType<Prompt_Notification>() != null);
+        game.Host.Step(3);
+        var note = Object_Mapper.FindObjectOfType<Prompt_Notification>()!;
+        Assert.Equal(Driver, note.Username);
+
+        game.Host.Click(note._acceptButton!.GameObject);
+        game.WaitFor(() => Comm.Get.CurrentRoom?.Name.StartsWith("apptc", StringComparison.Ordinal) == true);
+        Assert.Equal(bot.Client.ActiveRoom!.Name, Comm.Get.CurrentRoom!.Name);
+        game.Host.Step(5);
+        game.Advance(1.2);
+        game.WaitFor(() => SceneManager.ActiveScene.Name == Scene_Names.TRIVIA_INTRO);
+    }
+}
