@@ -1,3 +1,4 @@
+using Zentrova.Game.Tests.Network;
 using System.Text.Json.Nodes;
 using Zentrova.Engine;
 using Zentrova.Game.Tests.Shell;
@@ -17,7 +18,7 @@ internal sealed class ChatFixture : IDisposable
         XML.TrivaChatLobby.Clear();
         XML.TrivaChatGame.Clear();
         Game = new HeadlessGame();
-        Recorder = new ChatRecorder();
+        Recorder = new RecordingServerClient();
         Comm.Reset(Recorder);
         Panel = BuildPanel("Chat", lobby);
         Host.Step();
@@ -25,7 +26,7 @@ internal sealed class ChatFixture : IDisposable
 
     public HeadlessGame Game { get; }
     public Engine.Headless.HeadlessHost Host => Game.Host;
-    public ChatRecorder Recorder { get; }
+    public RecordingServerClient Recorder { get; }
     public Chats_List_Panel Panel { get; }
     public Keyboard_Manager Keyboard => Panel.GameObject.GetComponentInChildren<Keyboard_Manager>(true)!;
 

@@ -1,3 +1,4 @@
+using Zentrova.Game.Tests.Network;
 using System.Text.Json.Nodes;
 using Zentrova.Engine;
 using Zentrova.Engine.Headless;
@@ -22,7 +23,7 @@ internal sealed class LobbyLists : IDisposable
         Utilities.Internet.Probe = static () => true;
         Globals.General.IS_DENY_JOIN = false;
         Globals.Player.Myself = new Me { _userName = "me" };
-        Client = new LobbyServerClient();
+        Client = new RecordingServerClient { IsConnected = true };
         Comm.Reset(Client);
         Game_Scenes.Register();
         SceneManager.Register(SCENE, Build);
@@ -31,7 +32,7 @@ internal sealed class LobbyLists : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public LobbyServerClient Client { get; }
+    public RecordingServerClient Client { get; }
     public List<Listed_User> LobbyUsers { get; } = new();
     public Rooms_List_Panel Rooms { get; private set; } = null!;
     public Toggle_Mode Mode { get; private set; } = null!;

@@ -8,6 +8,7 @@ internal sealed class RecordingServerClient : IServerClient
 {
     public readonly List<string> Calls = new();
     public readonly List<(string Extension, string Command, JsonObject Data)> Extensions = new();
+    public readonly List<string> PublicMessages = new();
     public (string Zone, string User, string Password)? LastLogin;
 
     public bool IsConnected { get; set; }
@@ -40,13 +41,15 @@ internal sealed class RecordingServerClient : IServerClient
     public void RaiseConnectionLost() => ConnectionLost?.Invoke();
     public void RaiseRandomKey(string key) => RandomKeyReceived?.Invoke(key);
     public void RaiseExtension(object data, string type) => ExtensionResponse?.Invoke(data, type);
+    public void RaiseLoggedOut() => LoggedOut?.Invoke();
+    public void RaiseUserLeft(int roomId, int userId, string name) => UserLeftRoom?.Invoke(roomId, userId, name);
 
     public void Connect(string host, int port) => Calls.Add($"connect {host}:{port}");
     public void RequestRandomKey() => Calls.Add("key");
     public void Login(string zone, string userName, string password) { LastLogin = (zone, userName, password); Calls.Add("login"); }
     public void Logout() => Calls.Add("logout");
     public void SendExtensionMessage(string extension, string command, JsonObject data, string type) { Extensions.Add((extension, command, data)); Calls.Add($"ext {command}"); }
-    public void SendPublicMessage(string text, int roomId) => Calls.Add($"public {text}");
+    public void SendPublicMessage(string text, int roomId) { PublicMessages.Add(text); Calls.Add($"public {text}"); }
     public void Disconnect() => Calls.Add("disconnect");
     public void Dispose() { }
 }
