@@ -65,6 +65,9 @@ public static class Launcher
             Website = root,
             StorePage = root + "store",
             DefaultServer = new Build_Settings.Server_Address { Host = server.Host, Port = server.Port },
+            // --debug talks to the test servers; here that is the chosen server, not a fixed port 443.
+            TestServers = new Build_Settings.Test_Servers { Desktop = server.Host, Mobile = server.Host, Port = server.Port },
+            DeveloperMachineAddress = server.Host,
         });
         Comm.InitialHost = server.Host;
         Comm.InitialPort = server.Port;

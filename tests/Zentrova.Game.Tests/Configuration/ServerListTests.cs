@@ -83,6 +83,23 @@ public sealed class ServerListTests : IDisposable
         Assert.Equal(443, Comm.InitialPort);
     }
 
+    [Fact]
+    public void Debug_mode_connects_to_the_test_server_on_the_port_the_settings_give()
+    {
+        // The executable's --debug points the test server at the server it runs against, on that server's port.
+        Build_Settings.Apply(Build_Settings.Current with
+        {
+            TestServers = new Build_Settings.Test_Servers { Desktop = "127.0.0.1", Mobile = "127.0.0.1", Port = 41234 },
+        });
+        Globals.General.IS_LIVE_MODE = false;
+
+        Assert.True(XML.ExtractServerXml("<servers><server><ip>game.example</ip><port>9933</port></server></servers>").Success);
+        Executor.Step();
+
+        Assert.Equal("127.0.0.1", Comm.InitialHost);
+        Assert.Equal(41234, Comm.InitialPort);
+    }
+
     [Theory]
     [InlineData("port")]
     [InlineData("-5")]

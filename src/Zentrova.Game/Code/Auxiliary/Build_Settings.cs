@@ -55,6 +55,8 @@ public sealed record Build_Settings
         public string Desktop { get; init; } = "";
         /// <summary>For phones.</summary>
         public string Mobile { get; init; } = "";
+        /// <summary>Where the test servers (and a developer's machine) listen.</summary>
+        public int Port { get; init; } = 443;
     }
 
     public sealed record Ad_Units

@@ -133,7 +133,7 @@ public static class XML
             // The debug build talks to a test server whatever the file says.
             var servers = Build_Settings.Current.TestServers;
             Comm.InitialHost = Globals.Platforms.IsMobile ? servers.Mobile : servers.Desktop;
-            Comm.InitialPort = 443;
+            Comm.InitialPort = servers.Port;
             return;
         }
 

@@ -147,7 +147,7 @@ public sealed class Comm
             if (developer.Length > 0 && LocalIPAddress() == developer)
             {
                 InitialHost = developer;
-                InitialPort = 443;
+                InitialPort = Build_Settings.Current.TestServers.Port;
             }
         }
         client.UseTls = UseTls;
