@@ -18,6 +18,9 @@ internal sealed class Bot : IAsyncDisposable
         Client.ExtensionResponse += (data, _) => { if (data is JsonObject json) Record(() => _replies.Add(json)); };
         Client.RoomJoined += _ => Record(() => { });
         Client.UserEnteredRoom += (_, _) => Record(() => { });
+        Client.UserLeftRoom += (_, _, _) => Record(() => { });
+        Client.RoomLeft += _ => Record(() => { });
+        Client.RoomVariablesUpdated += (_, _) => Record(() => { });
         Client.RandomKeyReceived += key => Record(() => Key = key);
         Client.ConnectionResult += (ok, _) => Record(() => Connected = ok);
     }

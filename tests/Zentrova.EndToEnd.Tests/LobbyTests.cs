@@ -119,5 +119,12 @@ public class LobbyTests
         game.Host.Step(5);
         game.Advance(1.2);
         game.WaitFor(() => SceneManager.ActiveScene.Name == Scene_Names.TRIVIA_INTRO);
+
+        // And back: the ride's extension hears that the guest left, and the server puts him in the lobby.
+        game.Host.Step(3);
+        var back = SceneManager.ActiveScene.RootObjects.Select(r => r.Transform.GetChildWithName("Back_To_Lobby")).First(t => t != null)!;
+        game.Host.Click(back.GameObject);
+        game.WaitFor(() => SceneManager.ActiveScene.Name == Scene_Names.LOBBY && Comm.Get.CurrentRoom?.Name == "lobby");
+        await bot.Until(() => bot.Client.ActiveRoom?.GetUser(me) == null, "the guest leave the ride");
     }
 }

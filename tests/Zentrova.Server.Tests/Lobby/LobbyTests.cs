@@ -122,6 +122,34 @@ public sealed class LobbyTests : IAsyncLifetime
         await guest.ReplyAsync("msg_e");
     }
 
+    [Theory]
+    [InlineData("exit_wait")]
+    [InlineData("end")]
+    public async Task Leaving_the_ride_through_its_extension_brings_the_driver_back_to_the_lobby_and_closes_the_ride(string command)
+    {
+        var guest = await GuestInLobbyAsync();
+        var driver = await DriverInLobbyAsync();
+        driver.OpenRide(nameExtended: DriverId);
+        var room = (await driver.JoinedGameAsync()).Room;
+        await guest.ReplyAsync("ru");
+
+        // The gameshow's extension has nothing to do with a ride: it changes nothing.
+        driver.Client.SendExtensionMessage("extTriviaGameShow", command, new Dictionary<string, object?>());
+        driver.Client.SendExtensionMessage("extZentrova", command, new Dictionary<string, object?>());
+
+        await driver.NextAsync<Player.Joined>(j => j.Room.Name == "lobby");
+        await driver.RoomListAsync();
+        var closed = await guest.ReplyAsync("ru");
+        Assert.Equal((DriverId, "0"), (closed.Text("nE"), closed.Text("c")));
+        Assert.Null(Server.Zone.FindRoom(room.Name));
+
+        // A second leave, arriving late, finds no ride and changes nothing.
+        driver.Client.SendExtensionMessage("extZentrova", command, new Dictionary<string, object?>());
+        driver.Send("multi_joinLobby", new() { ["name"] = "lobby" });
+        await driver.RoomListAsync();
+        Assert.Equal("lobby", driver.Client.ActiveRoom?.Name);
+    }
+
     [Fact]
     public async Task Ride_opened_by_the_driver_is_listed_for_the_lobby_and_goes_when_it_empties()
     {
