@@ -112,6 +112,11 @@ internal sealed class GameOnServer : IAsyncDisposable
         lock (Globals.General.LOG) return state + string.Join("\n", Globals.General.LOG.TakeLast(15));
     }
 
+    /// <summary>Runs frames until the loading animation is gone and nothing waits in the executor's queues.</summary>
+    public void Settle() => WaitFor(() =>
+        Object_Mapper.FindObjectOfType<Loading_Screen_Infinite>()?.loader is not { IsAlive: true, ActiveSelf: true }
+        && Executor.ExecutionQueueParam.Count == 0 && Executor.ExecutionQueueEmpty.Count == 0);
+
     public Prompt_Accept? TopPrompt
     {
         get

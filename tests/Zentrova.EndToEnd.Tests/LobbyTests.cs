@@ -127,4 +127,42 @@ public class LobbyTests
         game.WaitFor(() => SceneManager.ActiveScene.Name == Scene_Names.LOBBY && Comm.Get.CurrentRoom?.Name == "lobby");
         await bot.Until(() => bot.Client.ActiveRoom?.GetUser(me) == null, "the guest leave the ride");
     }
+
+    [Fact]
+    public async Task A_guest_signs_in_to_an_account_from_the_panel_and_the_account_is_remembered_protected()
+    {
+        var (server, game, bot) = await BothInTheLobby();
+        await using var _ = game;
+        await server.Accounts.CreateAsync("rider42", "pass4321");
+        game.Settle();
+        // The welcome teaser of a first start covers the lobby until the player closes it.
+        var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._teaserPopup;
+        if (teaser is { IsAlive: true, ActiveSelf: true }) game.Host.Click(teaser.Transform.GetChildWithName("Close")!.GameObject);
+        var login = Object_Mapper.FindObjectOfType<Login_Page>()!;
+        login.Show();
+        game.Host.Step(2);
+
+        Type(game, login._usernameInput!.GameObject, "Rider42");
+        Type(game, login._passwordInput!.GameObject, "pass4321");
+        var connect = login.Transform.GetChildWithName("Connect_Button")!.GameObject;
+        game.Host.Click(connect);
+        Assert.Equal(("Rider42", "pass4321"), (login._usernameInput.RawInput, login._passwordInput.RawInput));
+        Assert.True(login.IsConnecting, "the panel refused the details");
+
+        game.WaitFor(() => Globals.Player.Myself is { _guest: false, _userName: "rider42", User: not null } && Comm.Get.CurrentRoom?.Name == "lobby");
+        await bot.Until(() => bot.Client.ActiveRoom?.GetUser("rider42") != null, "the account in the lobby");
+        var remembered = Path.Combine(Application.PersistentDataPath, "avatar.gd");
+        game.WaitFor(() => File.Exists(remembered));
+        Assert.DoesNotContain("pass4321", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(remembered)));
+        Assert.IsType<Login_Details>(SaveLoad.Load(Globals.File_Names.AVATAR));
+    }
+
+    private static void Type(GameOnServer game, GameObject field, string text)
+    {
+        var hit = Zentrova.Engine.UI.UiSystem.Raycast(field.Transform.ScreenRect.Center);
+        Assert.True(hit == field || hit?.Transform.Parent?.GameObject == field, $"the field is covered by {hit?.Name} under {hit?.Transform.Parent?.GameObject.Name}; field at {field.Transform.ScreenRect}");
+        game.Host.Click(field);
+        game.Host.Backend.HeadlessInput.Type(text);
+        game.Host.Step(2);
+    }
 }

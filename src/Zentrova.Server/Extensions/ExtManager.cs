@@ -64,7 +64,10 @@ public sealed class ExtManager : CommandExtension
     /// </summary>
     public async Task LoginAsync(ClientSession session, LoginRequest request)
     {
-        if (session.User is not null)
+        // A guest who signs in to an account from the lobby's sign-in panel does so on the same connection:
+        // the account replaces the guest once its details are right. Anyone else is already signed in.
+        var guest = session.User is { IsGuest: true } current && request.UserName != GuestUserName ? current : null;
+        if (session.User is not null && guest is null)
         {
             Reply(session, ExtensionContext.Command("logOKAlready"));
             return;
@@ -81,7 +84,7 @@ public sealed class ExtManager : CommandExtension
         }
         else
         {
-            await LoginAccountAsync(session, request);
+            await LoginAccountAsync(session, request, guest);
         }
     }
 
@@ -114,7 +117,7 @@ public sealed class ExtManager : CommandExtension
         Reply(session, reply);
     }
 
-    private async Task LoginAccountAsync(ClientSession session, LoginRequest request)
+    private async Task LoginAccountAsync(ClientSession session, LoginRequest request, ServerUser? replacing)
     {
         var name = request.UserName.ToLowerInvariant();
         // The key is consumed by this attempt whatever its outcome, so a captured digest cannot be replayed.
@@ -166,6 +169,17 @@ public sealed class ExtManager : CommandExtension
             ["owner"] = Keyed(account.CabStatus, "owner"),
             ["req"] = VariableValue.Of("on"),
         };
+        if (_zone.FindUser(account.Name) is not null)
+        {
+            Reply(session, Refusal("login_res", "alreadyLogin"));
+            return;
+        }
+        if (replacing is not null && session.User == replacing)
+        {
+            session.User = null;
+            await _zone.RemoveUserAsync(replacing);
+            _logger.LogInformation("Guest {Guest} signed in to the account {Name}", replacing, account.Name);
+        }
         var user = _zone.TryAddUser(session, account.Name, isGuest: false, account.Id, variables);
         if (user is null)
         {

@@ -122,6 +122,27 @@ public sealed class LobbyTests : IAsyncLifetime
         await guest.ReplyAsync("msg_e");
     }
 
+    [Fact]
+    public async Task A_guest_signs_in_to_an_account_on_the_same_connection_once_the_details_are_right()
+    {
+        var other = await GuestInLobbyAsync();
+        var guest = await GuestInLobbyAsync();
+        var guestName = guest.Client.MyUserName!;
+
+        var wrong = await guest.SignInAsync(DriverName, "not the password");
+        Assert.Equal("wrong", wrong.Text("res"));
+        Assert.Equal(guestName, guest.Client.MyUserName);
+
+        var signedIn = await guest.SignInAsync(DriverName, DriverPassword);
+        Assert.NotNull(signedIn.Data["k"]);
+        await other.NextAsync<Player.UserLeft>(l => l.UserName == guestName);
+        var lobby = await guest.JoinLobbyAsync();
+        Assert.Equal(DriverName.ToLowerInvariant(), guest.Client.MyUserName);
+        Assert.Null(lobby.GetUser(guestName));
+        Assert.NotNull(Server.Zone.FindUser(DriverName.ToLowerInvariant()));
+        Assert.Null(Server.Zone.FindUser(guestName));
+    }
+
     [Theory]
     [InlineData("exit_wait")]
     [InlineData("end")]
