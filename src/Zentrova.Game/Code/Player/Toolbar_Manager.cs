@@ -225,7 +225,7 @@ public sealed class Toolbar_Manager : Component, IResponse_Handler
         toolbar._rankArrow.BindTrigger(RANK_DOWN, () => ArrowTween(arrow, arrowGroup, up: false));
 
         var coins = UiKit.Panel(bar.Transform, "Coins", Palette.PanelSoft, 30, false);
-        coins.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(40, 0));
+        coins.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(220, 64), new Vector2(20, 0));
         var coin = UiKit.Picture(coins.Transform, "Coin", Lobby_Pictures.Coin);
         coin.Transform.Place(new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-8, 0), new Vector2(1, 0.5f));
         toolbar._coins = UiKit.Label(coins.Transform, "Amount", "0", Palette.BodySize + 2, Palette.Ink);

@@ -142,15 +142,16 @@ public sealed class Debug_UI : Component
         var root = UiKit.Canvas("Debug_UI", 500);
         var ui = root.AddComponent<Debug_UI>();
 
+        // The overlay's own controls keep to the bottom-left corner, clear of the screens' controls at the top.
         var (toggle, _) = UiKit.Button(root.Transform, "toggle", "toggle", Palette.PanelSoft, Palette.SmallSize);
-        toggle.Transform.Place(new Vector2(0, 0), new Vector2(110, 44), new Vector2(8, 8));
+        toggle.Transform.Place(new Vector2(0, 1), new Vector2(110, 44), new Vector2(8, -8));
         toggle.OnClick.AddListener(ui.ToggleDisplay);
         var (log, _) = UiKit.Button(root.Transform, "Log", "Log", Palette.PanelSoft, Palette.SmallSize);
-        log.Transform.Place(new Vector2(0, 0), new Vector2(90, 44), new Vector2(126, 8));
+        log.Transform.Place(new Vector2(0, 1), new Vector2(90, 44), new Vector2(126, -8));
         log.OnClick.AddListener(ui.ToggleLog);
 
         var statusPanel = UiKit.Panel(root.Transform, "Status", Palette.Ink.WithAlpha(0.8f), 12, false);
-        statusPanel.Transform.Place(new Vector2(0, 0), new Vector2(520, 330), new Vector2(8, 60));
+        statusPanel.Transform.Place(new Vector2(0, 1), new Vector2(520, 330), new Vector2(8, -140));
         ui._statusPanel = statusPanel.GameObject;
         ui._status = UiKit.Label(statusPanel.Transform, "Text", "", Palette.SmallSize, Palette.Panel, TextAnchor.UpperLeft);
         ui._status.Transform.Stretch(12, 10, 12, 10);
@@ -159,7 +160,7 @@ public sealed class Debug_UI : Component
         deny.OnClick.AddListener(ui.ToggleDenyRequests);
 
         var logPanel = UiKit.Panel(root.Transform, "LogPanel", Palette.Ink.WithAlpha(0.85f), 0, false);
-        logPanel.Transform.Stretch(0, 130, 0, 0);
+        logPanel.Transform.Stretch(0, 0, 0, 130);
         ui._logPanel = logPanel.GameObject;
         var viewport = UiKit.Child(logPanel.Transform, "Viewport");
         viewport.Transform.Stretch(8, 56, 8, 8);
