@@ -4,7 +4,7 @@ using Zentrova.Rooms.Protocol;
 namespace Zentrova.Server.Accounts;
 
 /// <summary>
-/// account create NAME PASSWORD | account block NAME | account unblock NAME.
+/// account create NAME PASSWORD | account block NAME | account unblock NAME | account taxi NAME.
 /// A PASSWORD of "-" is read from standard input, which keeps it out of the process list and shell history.
 /// </summary>
 internal static class AccountCommand
@@ -36,8 +36,18 @@ internal static class AccountCommand
                     await store.SetBlockedAsync(name, positional[0] == "block");
                     output.WriteLine($"Account \"{name.ToLowerInvariant()}\" {positional[0]}ed.");
                     return 0;
+                case ["taxi", var name]:
+                    // Until the taxi store is open, an operator hands a player his own taxi.
+                    if (await store.FindAsync(name) is not { } owner)
+                    {
+                        error.WriteLine($"No account named \"{name}\".");
+                        return 1;
+                    }
+                    await store.UpdateProgressAsync(owner with { CabStatus = 1 });
+                    output.WriteLine($"Account \"{owner.Name}\" owns a taxi.");
+                    return 0;
                 default:
-                    error.WriteLine("usage: account create NAME PASSWORD|-   account block NAME   account unblock NAME");
+                    error.WriteLine("usage: account create NAME PASSWORD|-   account block NAME   account unblock NAME   account taxi NAME");
                     return 2;
             }
         }

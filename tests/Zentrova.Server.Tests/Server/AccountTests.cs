@@ -67,6 +67,21 @@ public sealed class AccountTests : IDisposable
         Assert.NotNull(await NewStore().FindAsync("שחקןטוב"));
     }
 
+    [Fact]
+    public async Task Account_command_gives_an_account_its_own_taxi_and_refuses_an_unknown_name()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var data = $"--Zentrova:DataDirectory={_directory}";
+        await NewStore().CreateAsync("nahag77", "pass1234");
+
+        Assert.Equal(0, await AccountCommand.RunAsync(["account", "taxi", "Nahag77", data], TextReader.Null, output, error));
+        Assert.Equal(1, await AccountCommand.RunAsync(["account", "taxi", "nobody1", data], TextReader.Null, output, error));
+
+        Assert.Equal(1, (await NewStore().FindAsync("nahag77"))!.CabStatus);
+        Assert.Contains("No account named", error.ToString());
+    }
+
     private AccountStore NewStore() =>
         new(Path.Combine(_directory, "zentrova.db"), PasswordProtector.FromOptions(new ServerOptions { DataDirectory = _directory }), HebrewLatinTable.Default);
 }
