@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Zentrova.Engine;
 
 namespace Zentrova.Game;
@@ -29,4 +30,13 @@ public static class ExtensionMethods
         }
         return null;
     }
+
+    /// <summary>
+    /// A member in its text form: a string as it is, any other value as its JSON, null when absent.
+    /// The server sends some numbers as text and some as numbers, so readers take both.
+    /// </summary>
+    public static string? MemberText(this JsonObject self, string member) =>
+        self.TryGetPropertyValue(member, out var node) && node != null
+            ? node is JsonValue value && value.TryGetValue<string>(out var text) ? text : node.ToJsonString()
+            : null;
 }

@@ -290,9 +290,9 @@ public sealed class Lobby_Room_Manager : Component, IResponse_Handler
         Comm.Get.OnJoinedRoomEvent -= OnReadyForMultiGameShow;
         if (reply is JsonObject json)
         {
-            var info = Extension_Response_Invoker.Text(json, "info");
+            var info = json.MemberText("info");
             if (info == USER_ALREADY_IN_GAME_ROOM) Executor.QueueExecution(ProceedToRoom);
-            else _roomsListPanel?.DeleteRoomJoinFailed(Extension_Response_Invoker.Text(json, "type") ?? "", Extension_Response_Invoker.Text(json, "ne") ?? "");
+            else _roomsListPanel?.DeleteRoomJoinFailed(json.MemberText("type") ?? "", json.MemberText("ne") ?? "");
         }
         Mediator?.StopTimeout();
     }
@@ -301,7 +301,7 @@ public sealed class Lobby_Room_Manager : Component, IResponse_Handler
 
     public void RecieveInvitation(object? reply)
     {
-        if (reply is not JsonObject json || Extension_Response_Invoker.Text(json, "sender") is not { } sender) return;
+        if (reply is not JsonObject json || json.MemberText("sender") is not { } sender) return;
         username = sender;
         if (_canvasPopup != null)
             foreach (var child in _canvasPopup.Transform.Children)

@@ -33,10 +33,7 @@ public sealed class Extension_Response_Invoker : Component, IResponse_Handler
 
     protected override void OnDisable() => UnsubscribeFromResponses();
 
-    internal static string? Text(object? reply, string member) =>
-        reply is JsonObject json && json.TryGetPropertyValue(member, out var node) && node != null
-            ? node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node.ToJsonString()
-            : null;
+    private static string? Text(object? reply, string member) => (reply as JsonObject)?.MemberText(member);
 
     private static bool TryInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);

@@ -132,14 +132,14 @@ public sealed class Toolbar_Manager : Component, IResponse_Handler
 
     public void UpdateCoins(object? parameter)
     {
-        if (parameter is not JsonObject json || Rooms_List_Panel.Text(json, "c") is not { } coins) return;
+        if (parameter is not JsonObject json || json.MemberText("c") is not { } coins) return;
         if (_coins != null) _coins.Text = FormatCoins(coins);
     }
 
     public void RefreshChartPosition(object? parameter)
     {
         string? change = null;
-        if (parameter is JsonObject json && Rooms_List_Panel.Text(json, "pos") is { } pos)
+        if (parameter is JsonObject json && json.MemberText("pos") is { } pos)
         {
             int comma = pos.IndexOf(',');
             var positionText = comma < 0 ? pos : pos[..comma];

@@ -90,14 +90,14 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
                 foreach (var element in rooms)
                 {
                     if (element is not JsonObject room) throw new FormatException("a room record is not an object");
-                    var id = Text(room, "nE");
-                    var owner = Text(room, "o");
+                    var id = room.MemberText("nE");
+                    var owner = room.MemberText("o");
                     var title = owner != null ? Unescape(owner) : id ?? "";
-                    int count = int.Parse(Text(room, "c") ?? "-1", NumberStyles.Integer, CultureInfo.InvariantCulture);
-                    int rank = int.Parse(Text(room, "r") ?? "1", NumberStyles.Integer, CultureInfo.InvariantCulture);
-                    bool isTrivia = Text(room, "n") != GAME_SHOW;
+                    int count = int.Parse(room.MemberText("c") ?? "-1", NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    int rank = int.Parse(room.MemberText("r") ?? "1", NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    bool isTrivia = room.MemberText("n") != GAME_SHOW;
                     // Checked before the entry is made, so a record that cannot be shown leaves nothing half-built.
-                    var destination = Text(room, "t") ?? "";
+                    var destination = room.MemberText("t") ?? "";
                     _ = Room_Entry_Panel.DestinationText(destination);
                     AddNewRoom(title, id ?? "", room.ContainsKey("p"), rank, isTrivia, count, destination);
                 }
@@ -123,21 +123,21 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
             Utilities.Text.DebugMessage("error", $"{DateTime.UtcNow} > Rooms_List_Panel > UpdateRoomVars > Wrong parameter type!");
             return;
         }
-        var id = Text(json, "nE");
+        var id = json.MemberText("nE");
         if (id == null)
         {
             Utilities.Text.DebugMessage("error", "Rooms_List_Panel > UpdateRoomVars > a room update without \"nE\"");
             return;
         }
-        var countText = Text(json, "c");
+        var countText = json.MemberText("c");
         int count = 0;
         if (countText != null && !int.TryParse(countText, NumberStyles.Integer, CultureInfo.InvariantCulture, out count))
         {
             Utilities.Text.DebugMessage("error", $"Rooms_List_Panel > UpdateRoomVars > the count \"{countText}\" is not a number");
             return;
         }
-        var destination = Text(json, "t");
-        bool taxi = Text(json, "n") != GAME_SHOW;
+        var destination = json.MemberText("t");
+        bool taxi = json.MemberText("n") != GAME_SHOW;
 
         bool done = false;
         foreach (var entry in _roomsEntries.ToArray())
@@ -162,9 +162,9 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
         }
 
         if (done || countText == null || count == 0) return;
-        var owner = Text(json, "o");
+        var owner = json.MemberText("o");
         if (owner == null) return;
-        int rank = int.TryParse(Text(json, "r"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 1;
+        int rank = int.TryParse(json.MemberText("r"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 1;
         bool isPrivate = json.ContainsKey("p");
         AddNewRoom(owner, id, isPrivate, rank, taxi, 1, NEW_ROOM_DESTINATION);
         if (!isPrivate) DeleteRequest(owner);
@@ -218,18 +218,6 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
             Utilities.Text.DebugMessage("error", "e.message" + e.Message);
             return null;
         }
-    }
-
-    /// <summary>A member in its text form, or null when absent.</summary>
-    internal static string? Text(JsonObject json, string key)
-    {
-        if (!json.TryGetPropertyValue(key, out var node)) return null;
-        return node switch
-        {
-            null => null,
-            JsonValue v when v.TryGetValue<string>(out var s) => s,
-            _ => node.ToJsonString(),
-        };
     }
 
     // Owner names may arrive escaped once more than the list around them.

@@ -13,9 +13,6 @@ public sealed partial class Login_Page
 
     private static bool Succeeded(JsonObject reply) => reply.ContainsKey(KEY) && !reply.ContainsKey(RES);
 
-    private static string? Text(JsonObject reply, string member) =>
-        reply.TryGetPropertyValue(member, out var node) && node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
-
     private static JsonObject? Reply(object? parameter, string handler)
     {
         if (parameter is JsonObject reply) return reply;
@@ -44,7 +41,7 @@ public sealed partial class Login_Page
             Executor.QueueExecution(() => ToggleConnectButton(true));
             if (reply.ContainsKey(RES))
             {
-                var res = Text(reply, RES) ?? reply[RES]?.ToJsonString() ?? "";
+                var res = reply.MemberText(RES) ?? "";
                 bool panelOpen = IsPanelOpen;
                 string message;
                 switch (res)
@@ -71,7 +68,7 @@ public sealed partial class Login_Page
         Mediator?.StopTimeout();
         _blocked = true;
         if (Succeeded(reply)) return;
-        if (Text(reply, RES) == RES_FAIL) ShowPrompt(Globals.Server_Errors.BLOCKED_LOGIN, QuitApp);
+        if (reply.MemberText(RES) == RES_FAIL) ShowPrompt(Globals.Server_Errors.BLOCKED_LOGIN, QuitApp);
         ShowError(Globals.Server_Errors.BLOCKED_LOGIN);
     }
 
@@ -81,7 +78,7 @@ public sealed partial class Login_Page
         if (Reply(parameter, nameof(LoginOk)) is not { } reply) return;
         Mediator?.StopTimeout();
         var me = Globals.Player.Myself;
-        var name = Text(reply, "name");
+        var name = reply.MemberText("name");
         if (!string.IsNullOrEmpty(name)) me._userName = name;
         me._guest = true;
         CheckCompetition(reply);
@@ -154,7 +151,7 @@ public sealed partial class Login_Page
     {
         EnableCompetition();
         if (Me.TryInt(reply, member, out var minutes)) manager.SetCompetitionTime(minutes);
-        manager.CompetitionStartDate = Text(reply, "WKstart") ?? "";
-        manager.CompetitionEndDate = Text(reply, "WKend") ?? "";
+        manager.CompetitionStartDate = reply.MemberText("WKstart") ?? "";
+        manager.CompetitionEndDate = reply.MemberText("WKend") ?? "";
     }
 }

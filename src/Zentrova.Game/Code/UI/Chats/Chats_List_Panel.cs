@@ -116,24 +116,24 @@ public sealed partial class Chats_List_Panel : Component, IResponse_Handler
         if (parameter is not JsonObject reply) return;
         try
         {
-            var sender = ReadText(reply, "sender");
+            var sender = reply.MemberText("sender");
             var color = sender != null && Utilities.Text.IsThisMe(sender) ? GREEN : WHITE;
             string userName = sender ?? "";
             string? text = null;
 
             if (reply.ContainsKey("msg"))
             {
-                text = ReadText(reply, "msg");
+                text = reply.MemberText("msg");
             }
             else if (reply.ContainsKey("id"))
             {
                 int type = ReadNumber(reply, "id");
-                var player = ReadText(reply, "userName");
+                var player = reply.MemberText("userName");
                 if (player != null)
                 {
                     color = YELLOW;
                     userName = "";
-                    text = SystemLine(type, player, ReadText(reply, "info"), ref color);
+                    text = SystemLine(type, player, reply.MemberText("info"), ref color);
                 }
                 else
                 {
@@ -189,13 +189,6 @@ public sealed partial class Chats_List_Panel : Component, IResponse_Handler
             83 => "בחרתי 4",
             _ => null,
         };
-    }
-
-    private static string? ReadText(JsonObject reply, string member)
-    {
-        if (!reply.TryGetPropertyValue(member, out var node) || node is not JsonValue value) return null;
-        if (value.TryGetValue<string>(out var s)) return s;
-        return value.ToJsonString();
     }
 
     private static int ReadNumber(JsonObject reply, string member)
