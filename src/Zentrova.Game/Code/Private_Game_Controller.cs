@@ -115,7 +115,7 @@ public sealed class Private_Game_Controller : Component
     {
         if (_invitedUsers.Count == 0)
         {
-            Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?.Setup(Globals.Lobby_Prompts.NOT_ENOUGH_PLAYERS, null, null, null, false);
+            UI_Manager.ShowAccept(Globals.Lobby_Prompts.NOT_ENOUGH_PLAYERS, null, null, null, false);
             return;
         }
         var names = string.Join(",", _invitedUsers.Select(e => e.User?.Name ?? ""));

@@ -12,6 +12,6 @@ public sealed class Prize_Manager : Component
     public void RankUp()
     {
         RankUps++;
-        Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?.Setup(RANK_UP, null, null, null, true);
+        UI_Manager.ShowAccept(RANK_UP, null, null, null, true);
     }
 }

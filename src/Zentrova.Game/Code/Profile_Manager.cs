@@ -171,9 +171,8 @@ public sealed partial class Profile_Manager : Component, UI_Behaviour
         var me = Globals.Player.Myself;
         if (me._guest)
         {
-            var prompt = Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false);
             // The sign-in panel opens in place of this screen, so nothing covers it.
-            prompt?.Setup(Globals.Lobby_Messages.NO_TAXI_INVITES, Login, null, CONNECT_BUTTON, true);
+            UI_Manager.ShowAccept(Globals.Lobby_Messages.NO_TAXI_INVITES, Login, null, CONNECT_BUTTON, true);
             return;
         }
         me._blockInvites = !me._blockInvites;

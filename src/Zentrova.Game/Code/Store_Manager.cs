@@ -19,7 +19,7 @@ public sealed class Store_Manager : Component
             Utilities.Text.DebugMessage("error", $"{DateTime.UtcNow} > Wrong parameter type!");
             return;
         }
-        Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?.Setup(pair[0], () => ToggleStore(true, true), null, pair[1], true);
+        UI_Manager.ShowAccept(pair[0], () => ToggleStore(true, true), null, pair[1], true);
     }
 
     public void ToggleStore(bool open, bool isTaxi)
@@ -27,6 +27,6 @@ public sealed class Store_Manager : Component
         _ = isTaxi;
         IsOpen = open;
         if (open)
-            Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?.Setup(NO_TAXI_YET, null, null, null, true);
+            UI_Manager.ShowAccept(NO_TAXI_YET, null, null, null, true);
     }
 }

@@ -74,8 +74,7 @@ public sealed class Server_Request_Mediator : Component
         _myMethod = method;
         _myArgs = args;
         Executor.QueueExecution(HideLoading);
-        var prompt = Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false);
-        prompt?.Setup(kardinal ? TIMEOUT_MESSAGE_KARDINAL : TIMEOUT_MESSAGE,
+        UI_Manager.ShowAccept(kardinal ? TIMEOUT_MESSAGE_KARDINAL : TIMEOUT_MESSAGE,
             retry ? Retry : null,
             retry && kardinal ? Retry : null,
             RETRY_BUTTON, false);

@@ -13,6 +13,10 @@ public sealed class UI_Manager : Scene_Singleton<UI_Manager>
     /// <summary>The invitation notifications on screen, oldest first.</summary>
     public List<GameObject> Requests => _requests;
 
+    /// <summary>A one-button message from this scene's prompt factory; nothing when the scene has none.</summary>
+    public static void ShowAccept(string message, Action? acceptAction = null, Action? ousideFrameAction = null, string? buttonText = null, bool isHappy = true) =>
+        Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?.Setup(message, acceptAction, ousideFrameAction, buttonText, isHappy);
+
     /// <summary>
     /// A new prompt of type <typeparamref name="T"/> on the main canvas, above everything else; a request
     /// (an invitation) goes beneath every other screen instead and is listed in <see cref="Requests"/>.

@@ -381,8 +381,7 @@ public sealed class Lobby_Room_Manager : Component, IResponse_Handler
         if (manager.AppVersion < manager.VersionXml)
         {
             manager.ShownUpdateOption = true;
-            Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?
-                .Setup(Globals.General.NEW_VERSION, DownloadNewVersion, null, DOWNLOAD_BUTTON, true);
+            UI_Manager.ShowAccept(Globals.General.NEW_VERSION, DownloadNewVersion, null, DOWNLOAD_BUTTON, true);
         }
     }
 
@@ -408,7 +407,7 @@ public sealed class Lobby_Room_Manager : Component, IResponse_Handler
             message = Globals.Server_Errors.SERVER_DOWN;
         }
         else message = Globals.Server_Errors.NO_INTERNET_CONNECTION;
-        Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?.Setup(message, BackToLogin, BackToLogin, null, false);
+        UI_Manager.ShowAccept(message, BackToLogin, BackToLogin, null, false);
     }
 
     public void BackToLogin()

@@ -165,8 +165,7 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
     /// <summary>No internet at all (from the mediator): offer to sign in again the way the last attempt did.</summary>
     public void FailedLoginToServer(object? msg)
     {
-        var prompt = Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false);
-        prompt?.Setup(msg as string ?? Globals.Server_Errors.NO_INTERNET_CONNECTION, Relogin, Relogin, null, false);
+        UI_Manager.ShowAccept(msg as string ?? Globals.Server_Errors.NO_INTERNET_CONNECTION, Relogin, Relogin, null, false);
     }
 
     // ----- the panel's controls -----
@@ -284,8 +283,7 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
 
     private static void ShowPrompt(string message, Action? action, bool isHappy = false)
     {
-        var prompt = Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false);
-        prompt?.Setup(message, action, action, null, isHappy);
+        UI_Manager.ShowAccept(message, action, action, null, isHappy);
     }
 
     // ----- connection trouble while the screen is active (library threads) -----

@@ -136,14 +136,12 @@ public sealed class ServerConnection : Component
     public void FailedLoginToServer(object? msg)
     {
         Object_Mapper.FindObjectOfType<Server_Request_Mediator>()?.StopTimeout();
-        var prompt = Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false);
-        prompt?.Setup(msg as string ?? Globals.Server_Errors.SERVER_DOWN, ReconnectToServer, ReconnectToServer, null, false);
+        UI_Manager.ShowAccept(msg as string ?? Globals.Server_Errors.SERVER_DOWN, ReconnectToServer, ReconnectToServer, null, false);
     }
 
     public void ForceToDownloadNewVersion(object? msg)
     {
-        var prompt = Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false);
-        prompt?.Setup(msg as string ?? Globals.General.NEW_VERSION_FORCED, DownloadNewVersion, DownloadNewVersion, DOWNLOAD_BUTTON, true);
+        UI_Manager.ShowAccept(msg as string ?? Globals.General.NEW_VERSION_FORCED, DownloadNewVersion, DownloadNewVersion, DOWNLOAD_BUTTON, true);
     }
 
     public void DownloadNewVersion() => Application.OpenUrl(Globals.General.GOOGLE_PLAY_URL);
