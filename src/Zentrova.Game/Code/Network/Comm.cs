@@ -328,7 +328,7 @@ public sealed class Comm
             me.SetColor();
             me.SetRank(found);
             var databaseId = found.GetVariableText(Globals.User_Variables.DATABASE_ID);
-            if (databaseId != null && int.TryParse(Utilities.StripOffKey(databaseId), out var dbId)) me._databaseId = dbId;
+            if (databaseId != null && int.TryParse(Utilities.StripOffKey(databaseId), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var dbId)) me._databaseId = dbId;
         }
         OnJoinedRoomEvent?.Invoke(room);
     }

@@ -19,7 +19,7 @@ public sealed class Set_Connection_Details : Component
 
     public void SetPort(int port)
     {
-        if (portInputField != null && int.TryParse(portInputField.Text, out var typed) && typed is > 0 and < 65536)
+        if (portInputField != null && int.TryParse(portInputField.Text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var typed) && typed is > 0 and < 65536)
             Comm.InitialPort = typed;
         else
             Comm.InitialPort = port;
