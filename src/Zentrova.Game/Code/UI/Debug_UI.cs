@@ -83,7 +83,7 @@ public sealed class Debug_UI : Component
     }
 
     // Status is rebuilt only when one of its inputs changes.
-    private (int W, int H, long Mb, string Scene, bool Connected, string? Room, int Users, bool Deny) _statusKey;
+    private (int W, int H, long Mb, string Scene, string Host, int Port, bool Connected, string? Room, int Users, bool Deny) _statusKey;
     // Kept between rebuilds, so a new reading costs only the new text.
     private readonly StringBuilder _statusBuilder = new(512);
 
@@ -91,8 +91,8 @@ public sealed class Debug_UI : Component
     {
         var comm = Comm.Get;
         var room = comm.CurrentRoom;
-        var key = (Screen.Width, Screen.Height, _ram / 1048576, SceneManager.ActiveScene.Name, comm.IsConnected,
-            room?.Name, room?.UserCount ?? 0, comm.DenyRequests);
+        var key = (Screen.Width, Screen.Height, _ram / 1048576, SceneManager.ActiveScene.Name, Comm.InitialHost, Comm.InitialPort,
+            comm.IsConnected, room?.Name, room?.UserCount ?? 0, comm.DenyRequests);
         if (key == _statusKey && _lastStatus.Length > 0) return _lastStatus;
         _statusKey = key;
         var sb = _statusBuilder.Clear();
