@@ -110,8 +110,12 @@ public sealed class Lobby_Room_Manager : Component, IResponse_Handler
         [Globals.Extension_Responses.JOIN_GAME_FAILED] = JoinGameFailed,
     };
 
-    public void SubscribeToResponses() => Extension_Responder.Instance.Subscribe(this);
-    public void UnsubscribeFromResponses() => Extension_Responder.Instance.Unsubscribe(this);
+    // The dispatcher is found on the main thread when subscribing; leaving it may happen on the library's thread
+    // (a room was joined), where no scene object may be looked up.
+    private Extension_Responder? _responder;
+
+    public void SubscribeToResponses() => (_responder = Extension_Responder.Instance).Subscribe(this);
+    public void UnsubscribeFromResponses() => _responder?.Unsubscribe(this);
 
     // ----- lobby entry -----
 
