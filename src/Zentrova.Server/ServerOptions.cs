@@ -76,6 +76,9 @@ public sealed class ServerOptions
     /// <summary>Moderation of typed chat lines and built-in phrases.</summary>
     public ChatOptions Chat { get; set; } = new();
 
+    /// <summary>The weekly competition's days and hours.</summary>
+    public Competition.CompetitionOptions Competition { get; set; } = new();
+
     /// <summary>New accounts the registration page may create in a burst, and per minute after that.</summary>
     public int RegistrationBurst { get; set; } = 20;
 

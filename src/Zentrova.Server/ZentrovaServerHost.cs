@@ -120,6 +120,7 @@ public static class ZentrovaServerHost
         services.AddSingleton<Zone>();
         services.AddSingleton<Zentrova.Server.Lobby.GameRooms>();
         services.AddSingleton<Zentrova.Server.Chat.ChatModerator>();
+        services.AddSingleton(_ => new Zentrova.Server.Competition.WeeklyCompetition(options.Competition, options.Clock));
         services.AddSingleton<ExtManager>();
         services.AddSingleton<IExtension>(sp => sp.GetRequiredService<ExtManager>());
         services.AddSingleton<IExtension, ExtZentrova>();

@@ -33,13 +33,15 @@ public sealed class ExtManager : CommandExtension
     private readonly ILogger<ExtManager> _logger;
     private readonly GameRooms _rooms;
     private readonly ChatModerator _chat;
+    private readonly Competition.WeeklyCompetition _competition;
 
-    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger)
+    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.WeeklyCompetition competition)
     {
         _zone = zone;
         _accounts = accounts;
         _rooms = rooms;
         _chat = chat;
+        _competition = competition;
         _options = options;
         _clock = options.Clock;
         _logger = logger;
@@ -114,6 +116,7 @@ public sealed class ExtManager : CommandExtension
         Admit(session, user);
         var reply = ExtensionContext.Command("logOK");
         reply["name"] = user.Name;
+        _competition.Describe(reply);
         Reply(session, reply);
     }
 
@@ -195,6 +198,7 @@ public sealed class ExtManager : CommandExtension
         reply["sK"] = account.KmAccumulated;
         reply["sKW"] = account.CompetitionKm;
         reply["chart"] = account.Chart;
+        _competition.Describe(reply);
         Reply(session, reply);
     }
 
