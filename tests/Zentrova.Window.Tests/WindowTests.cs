@@ -41,6 +41,19 @@ public class WindowTests(ITestOutputHelper output)
         Assert.True(ink > image.Width * image.Height / 1000, $"the window shows no text ({ink} ink pixels)");
     }
 
+    [SkippableFact]
+    public async Task Without_a_server_the_window_shows_the_sad_no_connection_prompt()
+    {
+        SkipWithoutX();
+        // Nothing listens on port 1: the reachability probe fails and the first scene says so.
+        var image = await RunGame("window-no-server.png", 5, "--server", "http://127.0.0.1:1");
+        // The prompt's white frame covers the middle of the window, and its text is dark ink.
+        int white = image.CountPixels((r, g, b) => r > 245 && g > 245 && b > 245);
+        Assert.True(white > image.Width * image.Height / 5, $"no prompt frame on screen ({white} white pixels)");
+        int ink = image.CountPixels((r, g, b) => r < 90 && g < 100 && b < 130);
+        Assert.True(ink > image.Width * image.Height / 1000, $"the prompt shows no text ({ink} ink pixels)");
+    }
+
     /// <summary>Runs the real executable in a window, lets it take a screenshot and quit, and reads the picture.</summary>
     private async Task<PngImage> RunGame(string keepAs, double seconds, params string[] extraArguments)
     {
