@@ -31,6 +31,8 @@ public sealed class House_Ad_Screen : Component
     /// <summary>The advertisement on screen, if any.</summary>
     public House_Ad? Showing { get; private set; }
     public Button CloseButton => _close!;
+    /// <summary>Covers the picture of a clickable promotion and opens its page.</summary>
+    public Button LinkArea => _link!;
     public Label Countdown => _countdown!;
     /// <summary>The downloaded picture of the promotion on screen.</summary>
     public Image Picture => _picture!;
