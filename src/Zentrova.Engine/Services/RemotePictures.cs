@@ -39,6 +39,10 @@ public static class RemotePictures
     /// <summary>True when the picture of this address was downloaded earlier in the run.</summary>
     public static bool IsCached(string address) => Cache.ContainsKey(address ?? "");
 
+    /// <summary>The picture of this address if it was downloaded earlier in the run.</summary>
+    public static bool TryGetCached(string address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Sprite? picture) =>
+        Cache.TryGetValue(address ?? "", out picture);
+
     /// <summary>
     /// Fetches the picture at <paramref name="address"/> and hands it to <paramref name="onDone"/> on the main
     /// thread, never during this call. The task completes when the result is ready for the next frame.

@@ -40,6 +40,26 @@ public class HouseAdTests
         if (downloaded) Assert.Equal(new Vector2(8, 4), screen.Picture.Sprite!.NaturalSize);
     }
 
+    [Fact]
+    public async Task An_advertisement_loaded_before_the_promotions_came_shows_one_once_its_picture_is_here()
+    {
+        using var server = new PictureServer().Serve("promo.png", new Page(200, PromotionPng, "image/png"));
+        using var ads = new AdsScene();
+        ads.Step(2); // loaded with nothing to promote yet
+
+        var promotion = new AdPromotion("http://example.org/", server.Url("promo.png"), false);
+        XML.AdsPromotions.Add(promotion);
+        ads.Step();
+        await RemotePictures.Download(promotion.PicLink, _ => { });
+        ads.Step();
+        Assert.True(ads.Ads.AppStartInterstitial.ShowInterstitial(null, null));
+        ads.Step();
+
+        Assert.Same(promotion, ads.Showing?.Promotion);
+        Assert.True(ads.Screen.Picture.GameObject.ActiveSelf);
+        Assert.Equal(1, server.Hits("promo.png"));
+    }
+
     [Theory]
     [InlineData(false, 5)]
     [InlineData(true, 15)]

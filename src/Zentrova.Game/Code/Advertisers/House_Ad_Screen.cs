@@ -20,6 +20,7 @@ public sealed class House_Ad_Screen : Component
     private double _shownAt;
     private float _seconds;
     private int _shownSecondsLeft = -1;
+    private int _prefetchedPromotions;
 
     internal GameObject? _advertisement;
     internal Image? _picture;
@@ -72,8 +73,11 @@ public sealed class House_Ad_Screen : Component
 
         var pictureArea = UiKit.Child(frame.Transform, "Picture_Area");
         pictureArea.Transform.Place(new Vector2(0.5f, 0), new Vector2(980, 470), new Vector2(0, 30), new Vector2(0.5f, 0));
-        _picture = UiKit.Picture(pictureArea.Transform, "Picture", "");
-        _picture.Sprite = null;
+        var picture = new GameObject("Picture", pictureArea.Transform);
+        picture.Transform.Stretch();
+        _picture = picture.AddComponent<Image>();
+        _picture.PreserveAspect = true;
+        _picture.RaycastTarget = false;
         _standIn = StandInPicture(pictureArea.Transform);
         _link = UiKit.TapArea(pictureArea.Transform, "Link");
         _link.OnClick.AddListener(OpenLink);
@@ -125,6 +129,24 @@ public sealed class House_Ad_Screen : Component
         }, options.PictureMaxBytes);
     }
 
+    /// <summary>
+    /// The first advertisements load with the game, before its configuration has come: once the server's
+    /// promotions are known their pictures are fetched, so that those advertisements can show one.
+    /// </summary>
+    private void PrefetchPromotions()
+    {
+        int count = XML.AdsPromotions.Count;
+        if (count == _prefetchedPromotions) return;
+        _prefetchedPromotions = count;
+        AdPromotion[] promotions;
+        try { promotions = XML.AdsPromotions.ToArray(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { _prefetchedPromotions = -1; return; }
+        long limit = Build_Settings.Current.AdUnits.House.PictureMaxBytes;
+        foreach (var promotion in promotions)
+            if (!string.IsNullOrWhiteSpace(promotion.PicLink) && !RemotePictures.IsCached(promotion.PicLink))
+                RemotePictures.Download(promotion.PicLink, static _ => { }, limit);
+    }
+
     private static AdPromotion? PickPromotion()
     {
         AdPromotion[] promotions;
@@ -139,6 +161,7 @@ public sealed class House_Ad_Screen : Component
     protected override void Update()
     {
         RunLater();
+        PrefetchPromotions();
         FinishLoads();
         if (Showing == null && _toShow.Count > 0) StartShowing();
         if (Showing != null) Tick();
@@ -181,6 +204,7 @@ public sealed class House_Ad_Screen : Component
     {
         var (ad, options) = _toShow.Dequeue();
         if (ad.Status != House_Ad.State.Showing) return;
+        if (ad.Picture == null) TakeLatePromotion(ad);
         Showing = ad;
         _seconds = Math.Max(0, ad.IsRewarded ? options.RewardedSeconds : options.InterstitialSeconds);
         _shownAt = Time.TimeSinceStart;
@@ -193,6 +217,16 @@ public sealed class House_Ad_Screen : Component
         _advertisement.Transform.SetAsLastSibling();
         UpdateCountdown(_seconds);
         ad.RaiseOpening();
+    }
+
+    /// <summary>An advertisement that has no picture of its own shows a promotion whose picture is here already.</summary>
+    private static void TakeLatePromotion(House_Ad ad)
+    {
+        var promotion = PickPromotion();
+        if (promotion == null || string.IsNullOrWhiteSpace(promotion.PicLink)) return;
+        if (!RemotePictures.TryGetCached(promotion.PicLink, out var picture)) return;
+        ad.Promotion = promotion;
+        ad.Picture = picture;
     }
 
     private void Tick()
