@@ -71,8 +71,8 @@ public class RemotePictureTests
     [InlineData("gone.png", "404")]
     [InlineData("broken.png", "500")]
     [InlineData("page.html", "not a PNG or JPEG")]
-    [InlineData("large.png", "allowed")]
-    [InlineData("large-unannounced.png", "allowed")]
+    [InlineData("large.png", "bytes is more than the 65536 allowed")] // refused on its announced length
+    [InlineData("large-unannounced.png", "more than the 65536 bytes allowed")] // counted while reading
     [InlineData("enormous.png", "100000x100000")]
     public async Task A_picture_that_cannot_be_had_gives_the_stand_in_and_a_log_line(string path, string reason)
     {
@@ -137,8 +137,8 @@ public class RemotePictureTests
         {
             ready = RemotePictures.Download(server.Url("small.png"), s => got = s, Limit);
         }
-        await ready;
         using var next = new HeadlessHost();
+        await ready; // finishes while the next host runs
         next.Step(2);
         Assert.Null(got);
         Assert.False(RemotePictures.IsCached(server.Url("small.png")));

@@ -67,7 +67,8 @@ public class HouseAdTests
     {
         using var ads = new AdsScene(new Build_Settings.House_Ads { InterstitialSeconds = 5, RewardedSeconds = 15 });
         var (below, _) = UiKit.Button(ads.Game.MainCanvas.Transform, "Below", "x");
-        below.Transform.Place(Vector2.Half, new Vector2(1280, 720));
+        // In the corner, outside the advertisement's frame: only the dimmed cover stands between.
+        below.Transform.Place(Vector2.Zero, new Vector2(100, 30), new Vector2(5, 5), Vector2.Zero);
         int taps = 0;
         below.OnClick.AddListener(() => taps++);
         ads.Step(2);
