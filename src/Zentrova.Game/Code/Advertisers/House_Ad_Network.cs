@@ -26,7 +26,7 @@ public sealed class House_Ad_Network : IAdNetwork
         get
         {
             if (_screen is { IsAlive: true }) return _screen;
-            _screen = House_Ad_Screen.Create();
+            _screen = House_Ad_Screen.Create(() => Options);
             return _screen;
         }
     }

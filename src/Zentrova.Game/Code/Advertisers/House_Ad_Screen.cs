@@ -21,6 +21,7 @@ public sealed class House_Ad_Screen : Component
     private float _seconds;
     private int _shownSecondsLeft = -1;
     private int _prefetchedPromotions;
+    private Func<Build_Settings.House_Ads> _options = static () => new Build_Settings.House_Ads();
 
     internal GameObject? _advertisement;
     internal Image? _picture;
@@ -52,11 +53,12 @@ public sealed class House_Ad_Screen : Component
     }
 
     /// <summary>Builds the overlay on a canvas of its own that outlives every scene.</summary>
-    public static House_Ad_Screen Create()
+    public static House_Ad_Screen Create(Func<Build_Settings.House_Ads> options)
     {
         var root = UiKit.Canvas("House_Ads", Scene_Common.ADVERTISEMENT_ORDER);
         GameObject.DontDestroyOnLoad(root);
         var screen = root.AddComponent<House_Ad_Screen>();
+        screen._options = options;
         screen.Build(root.Transform);
         return screen;
     }
@@ -141,7 +143,7 @@ public sealed class House_Ad_Screen : Component
         AdPromotion[] promotions;
         try { promotions = XML.AdsPromotions.ToArray(); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException) { _prefetchedPromotions = -1; return; }
-        long limit = Build_Settings.Current.AdUnits.House.PictureMaxBytes;
+        long limit = _options().PictureMaxBytes;
         foreach (var promotion in promotions)
             if (!string.IsNullOrWhiteSpace(promotion.PicLink) && !RemotePictures.IsCached(promotion.PicLink))
                 RemotePictures.Download(promotion.PicLink, static _ => { }, limit);
@@ -172,7 +174,11 @@ public sealed class House_Ad_Screen : Component
         if (_later.Count == 0 || _laterFrame >= Time.FrameCount) return;
         var due = _later.ToArray();
         _later.Clear();
-        foreach (var action in due) action();
+        foreach (var action in due)
+        {
+            try { action(); }
+            catch (Exception e) { Utilities.Text.DebugMessage("error", "House advertisements: " + e); }
+        }
     }
 
     private void FinishLoads()
