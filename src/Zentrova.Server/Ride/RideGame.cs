@@ -145,7 +145,10 @@ public sealed class RideGame
     /// <summary>Whether an account that lost its connection still holds a seat here.</summary>
     public bool HoldsSeat(int accountId) => _players.Any(p => p.Away && p.User.AccountId == accountId);
 
-    /// <summary>Gives an away account its seat back under its new user; false when it holds none.</summary>
+    /// <summary>
+    /// Gives an away account its seat back under its new user, before the user is let into the room, so the room
+    /// it is shown already seats it; false when it holds none. <see cref="Welcome"/> follows once it is inside.
+    /// </summary>
     public bool Rejoin(RideUser user)
     {
         if (user.AccountId is not { } accountId || _players.FirstOrDefault(p => p.Away && p.User.AccountId == accountId) is not { } player)
@@ -159,23 +162,32 @@ public sealed class RideGame
         player.User = user;
         player.Missed = 0;
         PublishSeating();
-        _room.Send(user.UserId, Reply("startIntro"));
-        _room.Send(user.UserId, AdTable());
-        _room.Send(user.UserId, Reply("start"));
+        return true;
+    }
+
+    /// <summary>Catches a player who came back up with the ride: its start, and the question or roadblock open now.</summary>
+    public void Welcome(int userId)
+    {
+        if (!IsRunning || Find(userId) is null)
+        {
+            return;
+        }
+        _room.Send(userId, Reply("startIntro"));
+        _room.Send(userId, AdTable());
+        _room.Send(userId, Reply("start"));
         switch (Phase)
         {
             case RidePhase.Question when _question is not null:
-                _room.Send(user.UserId, Turn(_question));
+                _room.Send(userId, Turn(_question));
                 break;
             case RidePhase.RoadblockAnnounced:
-                _room.Send(user.UserId, RoadblockInit());
+                _room.Send(userId, RoadblockInit());
                 break;
             case RidePhase.RoadblockQuestion when _roadblock is not null:
-                _room.Send(user.UserId, RoadblockInit());
-                _room.Send(user.UserId, RoadblockQuiz(_roadblock));
+                _room.Send(userId, RoadblockInit());
+                _room.Send(userId, RoadblockQuiz(_roadblock));
                 break;
         }
-        return true;
     }
 
     public void Command(int userId, string command, JsonObject data)

@@ -104,16 +104,25 @@ public sealed class Rides
             return false;
         }
         var rideUser = ToRideUser(user);
-        var rejoined = false;
+        var seated = false;
         var result = await _zone.JoinRoomAsync(user, ride.Room,
-            admit: _ => ride.Game.HoldsSeat(accountId),
+            admit: state =>
+            {
+                ride.Run(state, game => seated = game.Rejoin(rideUser));
+                return seated;
+            },
             joined: state =>
             {
-                ride.Run(state, game => rejoined = game.Rejoin(rideUser));
                 _gameRooms.Track(state, user);
+                ride.Run(state, game => game.Welcome(user.Id));
             });
-        if (result != JoinResult.Joined || !rejoined)
+        if (result != JoinResult.Joined)
         {
+            if (seated)
+            {
+                // Seated but not let in (the connection ended meanwhile): the seat is held again as before.
+                await ride.Room.InvokeAsync(state => ride.Run(state, game => game.PlayerLeft(user.Id, dropped: true)));
+            }
             return false;
         }
         await _zone.LeaveRoomAsync(user, _zone.Lobby);

@@ -326,6 +326,7 @@ public sealed class RideRulesTests
         ride.Continue();
 
         Assert.True(ride.Game.Rejoin(new RideUser(50, "player2", 18, IsBot: false, OwnerKey: "18")));
+        ride.Game.Welcome(50);
         Assert.Equal(["startIntro", "adArr", "start", "turn"], ride.Replies.Where(r => r.To == 50).Select(r => (string?)r.Reply["_cmd"]));
         Assert.Equal("1,1|50,2|3,3", ride.Variables["playersPos"]);
         Assert.Empty(ride.HeldSeats);
