@@ -35,8 +35,10 @@ public static class EndCodes
 /// </summary>
 public sealed class RideGame
 {
-    private static readonly string[] BotNames = ["בוט-דנה", "בוט-יוסי", "בוט-מיכל", "בוט-אבי", "בוט-נועה", "בוט-רון"];
-    private static readonly int[] BotPhrases = [1, 2, 3, 4, 5, 6, 7, 8, 9];
+    private static readonly IReadOnlyList<string> BotNames = ["בוט-דנה", "בוט-יוסי", "בוט-מיכל", "בוט-אבי", "בוט-נועה", "בוט-רון"];
+
+    /// <summary>The game chat's built-in phrases a bot may say (ids of triviaChatGame.xml).</summary>
+    private static readonly IReadOnlyList<int> BotPhrases = [1, 2, 3, 4, 5, 6, 7, 8, 9];
 
     private readonly IRideRoom _room;
     private readonly TimeProvider _clock;
@@ -174,7 +176,10 @@ public sealed class RideGame
         }
         _room.Send(userId, Reply("startIntro"));
         _room.Send(userId, AdTable());
-        _room.Send(userId, Reply("start"));
+        if (Phase != RidePhase.Intro)
+        {
+            _room.Send(userId, Reply("start"));
+        }
         switch (Phase)
         {
             case RidePhase.Question when _question is not null:
@@ -375,6 +380,11 @@ public sealed class RideGame
     private void Ready(RidePlayer player)
     {
         player.Ready = true;
+        BeginQuestionsIfAllReady();
+    }
+
+    private void BeginQuestionsIfAllReady()
+    {
         if (Phase == RidePhase.Intro && _players.All(p => p.Ready || p.User.IsBot || p.Away))
         {
             BeginQuestions();
@@ -526,7 +536,7 @@ public sealed class RideGame
         if (bots.Length > 0 && _random.NextDouble() < _options.BotPhraseChance)
         {
             var bot = bots[_random.Next(bots.Length)];
-            _room.SayPhrase(bot.User.UserId, bot.User.Name, BotPhrases[_random.Next(BotPhrases.Length)]);
+            _room.SayPhrase(bot.User.UserId, bot.User.Name, BotPhrases[_random.Next(BotPhrases.Count)]);
         }
     }
 
@@ -761,6 +771,7 @@ public sealed class RideGame
             return;
         }
         PublishSeating();
+        BeginQuestionsIfAllReady();
         CloseQuestionIfAllAnswered();
     }
 
