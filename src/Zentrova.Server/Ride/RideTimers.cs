@@ -28,8 +28,10 @@ internal sealed class RideTimers(IRideRoom room)
     public void During(TimeSpan delay, Action action)
     {
         var generation = _generation;
+        // A timer that fired just before its step ended still runs later, in the room's queue: it must see that.
         _during.Add(room.Schedule(delay, () =>
         {
+            if (generation == _generation)
             {
                 action();
             }
