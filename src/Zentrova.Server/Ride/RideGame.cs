@@ -129,10 +129,12 @@ public sealed class RideGame
         if (IsRunning && dropped && player.User.AccountId is not null)
         {
             player.Away = true;
+            var drop = ++player.Drops;
             _room.HoldSeat(player.User.AccountId.Value, held: true);
             player.Expiry = _room.Schedule(_options.RejoinWindow, () =>
             {
-                if (player.Away && _players.Contains(player))
+                // Only the window of this drop: a player who came back and dropped again has a fresh one.
+                if (player.Away && player.Drops == drop && _players.Contains(player))
                 {
                     Depart(player);
                 }

@@ -32,6 +32,9 @@ internal sealed class RidePlayer(RideUser user, int seat, bool isDriver)
 
     public bool AdClaimed { get; set; }
 
+    /// <summary>How often the connection dropped in this ride, so a seat's window belongs to one drop.</summary>
+    public int Drops { get; set; }
+
     /// <summary>The end of the time an away player's seat is held.</summary>
     public IDisposable? Expiry { get; set; }
 }

@@ -345,6 +345,8 @@ public sealed class RideRulesTests
         ride.Answer(Passenger + 1, ride.Game.RightAnswer);
         Assert.Equal((20, 12), (ride.Game.Km, ride.Game.Fuel));
         ride.Continue();
+        // He comes back just as his window runs out: its work is due but not yet run.
+        ride.Clock.Advance(ride.Options.RejoinWindow);
 
         Assert.True(ride.Game.Rejoin(new RideUser(50, "player2", 18, IsBot: false, OwnerKey: "18")));
         ride.Game.Welcome(50);
@@ -352,7 +354,10 @@ public sealed class RideRulesTests
         Assert.Equal("1,1|50,2|3,3", ride.Variables["playersPos"]);
         Assert.Empty(ride.HeldSeats);
 
+        // Dropped again: the first window, whose work was already due when he came back, does not end the second.
         ride.Game.PlayerLeft(50, dropped: true);
+        ride.RunQueued();
+        Assert.Contains(18, ride.HeldSeats);
         ride.Advance(ride.Options.RejoinWindow);
         Assert.False(ride.Game.Rejoin(new RideUser(51, "player2", 18, IsBot: false, OwnerKey: "18")));
         Assert.Equal("1,1|3,3", ride.Variables["playersPos"]);
