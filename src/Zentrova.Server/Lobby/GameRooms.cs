@@ -54,6 +54,12 @@ public sealed class GameRooms
         zone.UserLeft += OnUserLeft;
     }
 
+    /// <summary>
+    /// Raised under the listing's lock right after a game room was made, before anyone is let in, so the room's
+    /// game can set it up first. Handlers may queue work on the room; they must not wait for it.
+    /// </summary>
+    public event Action<ServerRoom, GameKind>? Opened;
+
     /// <summary>The id a player's rooms are known by: the account id, or a guest's name.</summary>
     public static string OwnerKey(ServerUser user) =>
         user.AccountId is { } id ? id.ToString(CultureInfo.InvariantCulture) : user.Name;
@@ -209,6 +215,31 @@ public sealed class GameRooms
         }
     }
 
+    /// <summary>
+    /// Counts a user the room's game put into the room itself (a bot, or a player back in his seat), from inside
+    /// the room's queue, as if the user had joined through the lobby.
+    /// </summary>
+    public void Track(RoomState state, ServerUser user)
+    {
+        lock (_lock)
+        {
+            if (_byRoom.TryGetValue(state.Room.Id, out var entry) && state.Contains(user))
+            {
+                entry.Users.Add(user.Id);
+                CountChanged(entry, state.Users.Count);
+            }
+        }
+    }
+
+    /// <summary>The owner key a game room's name carries: the part after the first "_".</summary>
+    public static string? OwnerKeyOf(ServerRoom room)
+    {
+        var parts = room.Name.Split('_');
+        return parts.Length >= 2 ? parts[1] : null;
+    }
+
+    public static bool IsRide(ServerRoom room) => room.IsGame && room.Name.StartsWith(RidePrefix + "_", StringComparison.Ordinal);
+
     /// <summary>Changes the destination shown for a ride in the lobby's list ("t").</summary>
     public void SetDestination(ServerRoom room, int destination)
     {
@@ -258,6 +289,14 @@ public sealed class GameRooms
             _open[(kind, key)] = entry;
             _byRoom[room.Id] = entry;
             _logger.LogInformation("{Owner} opened {Room}{Private}", owner, room, isPrivate ? " (private)" : "");
+            try
+            {
+                Opened?.Invoke(room, kind);
+            }
+            catch (Exception e)
+            {
+                _logger.LogError(e, "Setting up the game of {Room} failed", room);
+            }
             return entry;
         }
     }
