@@ -5,6 +5,14 @@ using Zentrova.Rooms.Protocol;
 namespace Zentrova.Server.Accounts;
 
 /// <summary>An account row. The password is only ever held encrypted here.</summary>
+/// <summary>An account's chart place and rank before and after one ride event; a place of 0 means none yet.</summary>
+public readonly record struct Standing(int AccountId, int ChartBefore, int Chart, int RankBefore, int Rank)
+{
+    public bool ChartRose => Chart > 0 && (ChartBefore == 0 || Chart < ChartBefore);
+
+    public bool RankRose => Rank > RankBefore;
+}
+
 public sealed record Account(
     int Id,
     string Name,
@@ -76,6 +84,10 @@ public sealed class AccountStore
             );
             """;
         command.ExecuteNonQuery();
+
+        using var index = connection.CreateCommand();
+        index.CommandText = "CREATE INDEX IF NOT EXISTS accounts_by_km ON accounts (km_accumulated)";
+        index.ExecuteNonQuery();
 
         // Databases made before the weekly competition lack its column.
         using var columns = connection.CreateCommand();
@@ -169,12 +181,12 @@ public sealed class AccountStore
     /// Adds what one ride event won to its accounts, all of them in one transaction: coins (to the balance and
     /// the total ever won), km, and competition km while the competition runs.
     /// </summary>
-    public async Task AddWinningsAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken = default)
+    public async Task<IReadOnlyList<Standing>> AddWinningsAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken = default)
     {
         await _winningsGate.WaitAsync(cancellationToken);
         try
         {
-            await AddWinningsNowAsync(winnings, competition, cancellationToken);
+            return await AddWinningsNowAsync(winnings, competition, cancellationToken);
         }
         finally
         {
@@ -182,12 +194,14 @@ public sealed class AccountStore
         }
     }
 
-    private async Task AddWinningsNowAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken)
+    private async Task<IReadOnlyList<Standing>> AddWinningsNowAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken)
     {
         await using var connection = Open();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
+        var standings = new List<Standing>(winnings.Count);
         foreach (var (accountId, coins, km) in winnings)
         {
+            var before = await ReadStandingAsync(connection, transaction, accountId, cancellationToken);
             await using var command = connection.CreateCommand();
             command.Transaction = transaction;
             command.CommandText = """
@@ -200,8 +214,44 @@ public sealed class AccountStore
             command.Parameters.AddWithValue("$competitionKm", competition ? km : 0);
             command.Parameters.AddWithValue("$id", accountId);
             await command.ExecuteNonQueryAsync(cancellationToken);
+            if (before is null)
+            {
+                continue;
+            }
+            standings.Add(await UpdateStandingAsync(connection, transaction, accountId, before.Value, cancellationToken));
         }
         await transaction.CommitAsync(cancellationToken);
+        return standings;
+    }
+
+    private static async Task<(int Chart, int Rank)?> ReadStandingAsync(SqliteConnection connection, SqliteTransaction transaction, int accountId, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT chart, rank FROM accounts WHERE id = $id";
+        command.Parameters.AddWithValue("$id", accountId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? (reader.GetInt32(0), reader.GetInt32(1)) : null;
+    }
+
+    // The place is one more than the accounts that drove further (read from the km index); the rank follows the
+    // km ever driven and never falls, so an operator's correction cannot take a taxi away.
+    private static async Task<Standing> UpdateStandingAsync(SqliteConnection connection, SqliteTransaction transaction, int accountId, (int Chart, int Rank) before, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = """
+            UPDATE accounts SET
+                chart = 1 + (SELECT COUNT(*) FROM accounts AS other WHERE other.km_accumulated > accounts.km_accumulated),
+                rank = MAX(rank, CASE WHEN km_accumulated >= 35000 THEN 5 WHEN km_accumulated >= 20000 THEN 4
+                    WHEN km_accumulated >= 15000 THEN 3 WHEN km_accumulated >= 10000 THEN 2 ELSE 1 END)
+            WHERE id = $id
+            RETURNING chart, rank
+            """;
+        command.Parameters.AddWithValue("$id", accountId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        return new Standing(accountId, before.Chart, reader.GetInt32(0), before.Rank, reader.GetInt32(1));
     }
 
     /// <summary>The prepared password of an account, decrypted for the challenge; null when it cannot be read.</summary>

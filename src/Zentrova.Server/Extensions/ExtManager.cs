@@ -48,7 +48,7 @@ public sealed class ExtManager : CommandExtension
         _clock = options.Clock;
         _logger = logger;
         zone.UserRemoved += user => chat.Forget(user.Id);
-        rides.AccountValuesChanged += user => _ = PushAccountValuesAsync(user);
+        rides.AccountValuesChanged += (user, standing) => _ = PushRideWinningsAsync(user, standing);
         On("multi_joinLobby", JoinLobbyAsync);
         On("multi_join", JoinGameAsync);
         On("multi_sendRequest", SendRequestAsync);
@@ -274,6 +274,56 @@ public sealed class ExtManager : CommandExtension
         var chart = ExtensionContext.Command("chart");
         chart["pos"] = account.Chart.ToString(CultureInfo.InvariantCulture);
         user.Send(ExtensionContext.Response(ExtensionName, chart));
+    }
+
+    /// <summary>
+    /// After a ride event: the coin balance always, the chart place only when it rose (the ride shows a prize for
+    /// it) and the rank, in the reply and in the user variable, only when it rose.
+    /// </summary>
+    private async Task PushRideWinningsAsync(ServerUser user, Standing? standing)
+    {
+        if (user.AccountId is not { } id)
+        {
+            return;
+        }
+        Account? account;
+        try
+        {
+            account = await _accounts.FindAsync(id);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            _logger.LogError(e, "Account store failed while reading {User}", user);
+            return;
+        }
+        if (account is null)
+        {
+            return;
+        }
+        var coins = ExtensionContext.Command("avt_update_coins");
+        coins["c"] = (long)Math.Floor(account.Coins);
+        user.Send(ExtensionContext.Response(ExtensionName, coins));
+        if (standing is not { } change)
+        {
+            return;
+        }
+        if (change.ChartRose)
+        {
+            var chart = ExtensionContext.Command("chart");
+            chart["pos"] = change.Chart.ToString(CultureInfo.InvariantCulture);
+            user.Send(ExtensionContext.Response(ExtZentrova.ExtensionName, chart));
+        }
+        if (change.RankRose)
+        {
+            var rankText = change.Rank.ToString(CultureInfo.InvariantCulture);
+            await _zone.SetUserVariablesAsync(user, new Dictionary<string, System.Text.Json.JsonElement>
+            {
+                ["r"] = System.Text.Json.JsonSerializer.SerializeToElement(rankText + "|r"),
+            });
+            var rank = ExtensionContext.Command("rank");
+            rank["rank"] = change.Rank;
+            user.Send(ExtensionContext.Response(ExtZentrova.ExtensionName, rank));
+        }
     }
 
     private async Task JoinGameAsync(ExtensionContext context, JsonObject data)

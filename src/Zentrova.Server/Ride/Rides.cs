@@ -47,8 +47,9 @@ public sealed class Rides
 
     public QuestionBank Bank { get; }
 
-    /// <summary>An account's coins or km changed in the store; its player should hear the new values.</summary>
-    public event Action<ServerUser>? AccountValuesChanged;
+    /// <summary>An account's coins or km changed in the store; its player should hear the new values, and of its
+    /// place and rank what improved.</summary>
+    public event Action<ServerUser, Standing?>? AccountValuesChanged;
 
     public int Count => _rides.Count;
 
@@ -144,9 +145,10 @@ public sealed class Rides
     internal async Task StoreAfterAsync(Task previous, IReadOnlyList<RideProgress> progress)
     {
         await previous;
+        IReadOnlyList<Standing> standings;
         try
         {
-            await _accounts.AddWinningsAsync(progress.Select(p => (p.AccountId, p.Coins, p.Km)).ToArray(), _competition.IsRunning());
+            standings = await _accounts.AddWinningsAsync(progress.Select(p => (p.AccountId, p.Coins, p.Km)).ToArray(), _competition.IsRunning());
         }
         catch (Exception e)
         {
@@ -157,7 +159,7 @@ public sealed class Rides
         {
             if (_zone.FindUser(item.UserId) is { } user && user.AccountId == item.AccountId)
             {
-                AccountValuesChanged?.Invoke(user);
+                AccountValuesChanged?.Invoke(user, standings.FirstOrDefault(s => s.AccountId == item.AccountId) is { AccountId: > 0 } standing ? standing : null);
             }
         }
     }

@@ -100,6 +100,29 @@ public sealed class AccountTests : IDisposable
         Assert.Equal((500.0, 120L), ((await store.FindAsync(passenger.Id))!.Coins, (await store.FindAsync(passenger.Id))!.KmAccumulated));
     }
 
+    [Fact]
+    public async Task Ride_winnings_move_the_chart_place_by_km_and_raise_the_rank_but_never_lower_it()
+    {
+        var store = NewStore();
+        var leader = await store.CreateAsync("nahag77", "password");
+        var climber = await store.CreateAsync("nosea77", "password");
+        await store.UpdateProgressAsync(leader with { KmAccumulated = 12_000 });
+        await store.UpdateProgressAsync(climber with { KmAccumulated = 9_990, Rank = 1 });
+
+        var first = await store.AddWinningsAsync([(climber.Id, 500, 10)], competition: false);
+        Assert.Equal(new Standing(climber.Id, 0, 2, 1, 2), Assert.Single(first));
+        Assert.True(first[0].ChartRose && first[0].RankRose);
+
+        var second = await store.AddWinningsAsync([(climber.Id, 0, 2_001)], competition: false);
+        Assert.Equal((2, 1, 2, 2), (second[0].ChartBefore, second[0].Chart, second[0].RankBefore, second[0].Rank));
+        Assert.False(second[0].RankRose);
+
+        await store.UpdateProgressAsync((await store.FindAsync(climber.Id))! with { Rank = 4 });
+        var third = await store.AddWinningsAsync([(climber.Id, 0, 0)], competition: false);
+        Assert.Equal(4, third[0].Rank);
+        Assert.False(third[0].ChartRose);
+    }
+
     private AccountStore NewStore() =>
         new(Path.Combine(_directory, "zentrova.db"), PasswordProtector.FromOptions(new ServerOptions { DataDirectory = _directory }), HebrewLatinTable.Default);
 }
