@@ -92,6 +92,8 @@ public sealed partial class Trivia_Board
             return;
         }
         MoveMapTaxi(km);
+        // A station reached must not be overwritten by the km to the million of the question before.
+        if (FirstReached(_roadblocksKm, km) != null || FirstReached(_checkpointsKm, km) != null) StopMillionText();
         if (_kmText != null) _kmText.Text = Utilities.Text.FixBiDiText(km.ToString(CultureInfo.InvariantCulture) + KM_SUFFIX);
         if (FirstReached(_roadblocksKm, km) is { } roadblock)
         {
@@ -118,7 +120,7 @@ public sealed partial class Trivia_Board
         if (next is { } stop) ShowNextStop(KM_TO_NEXT.Replace("X", (stop - km).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         if (km == 0) return;
         _mapManager?.NextQuestion();
-        StopCoroutine(_millionText);
+        StopMillionText();
         if (IsActiveAndEnabled) _millionText = StartCoroutine(MillionTextLater(km));
     }
 
@@ -126,6 +128,12 @@ public sealed partial class Trivia_Board
     {
         yield return new WaitForSeconds(MILLION_TEXT_DELAY);
         ShowNextStop(KM_TO_MILLION.Replace("X", (MILLION_KM - km).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        _millionText = null;
+    }
+
+    private void StopMillionText()
+    {
+        StopCoroutine(_millionText);
         _millionText = null;
     }
 

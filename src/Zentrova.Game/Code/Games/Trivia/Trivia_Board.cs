@@ -514,7 +514,9 @@ public sealed partial class Trivia_Board : Component
             GameObject.Destroy(seat.GameObject);
             _players[i] = null;
         }
-        playersList.Remove(name);
+        // The seat is matched without regard to case, so the list is too.
+        foreach (var key in playersList.Keys.Where(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)).ToList())
+            playersList.Remove(key);
         _playersHashtable.Remove(userId);
     }
 
