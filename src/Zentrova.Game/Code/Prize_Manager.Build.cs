@@ -39,7 +39,7 @@ public sealed partial class Prize_Manager
             star.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2((2 - i) * 74, 0));
             manager._stars.Add(star);
         }
-        var cab = UiKit.Picture(frame.Transform, "Cab", Lobby_Pictures.Cab(1));
+        var cab = UiKit.Picture(frame.Transform, "Cab", Ride_Pictures.RankCab(2));
         cab.Transform.Place(new Vector2(0.5f, 0), new Vector2(300, 170), new Vector2(0, 110), new Vector2(0.5f, 0));
         manager._cab = cab;
         manager._levelTypeText = UiKit.Label(frame.Transform, "Level", "", Palette.TitleSize, Palette.Navy);

@@ -68,7 +68,12 @@ internal sealed class RideBoard : IDisposable
     public static string AsShown(Label like, string logical)
     {
         var probe = new GameObject("Probe", like.Transform.Parent);
-        probe.Transform.Place(like.Transform.AnchorMin, like.Transform.SizeDelta, like.Transform.AnchoredPosition, like.Transform.Pivot);
+        var shape = like.Transform;
+        probe.Transform.AnchorMin = shape.AnchorMin;
+        probe.Transform.AnchorMax = shape.AnchorMax;
+        probe.Transform.Pivot = shape.Pivot;
+        probe.Transform.SizeDelta = shape.SizeDelta;
+        probe.Transform.AnchoredPosition = shape.AnchoredPosition;
         var label = probe.AddComponent<Label>();
         label.FontSize = like.FontSize;
         Utilities.Text.FixMultiline(label, logical);
