@@ -6,7 +6,7 @@ namespace Zentrova.Game;
 
 public sealed partial class Player_Behaviour
 {
-    public static readonly Vector2 SeatSize = new(150, 150);
+    public static readonly Vector2 SeatSize = new(140, 122);
     public const float EXPRESSION_SECONDS = 1.2f;
 
     /// <summary>One seat, hidden until a player sits in it, centred on a point of its parent.</summary>
@@ -18,26 +18,26 @@ public sealed partial class Player_Behaviour
         var seat = root.AddComponent<Player_Behaviour>();
 
         var back = UiKit.Picture(root.Transform, "Seat", Ride_Pictures.Seat);
-        back.Transform.Place(new Vector2(0.5f, 0), new Vector2(112, 120), new Vector2(0, 16), new Vector2(0.5f, 0));
+        back.Transform.Place(new Vector2(0.5f, 0), new Vector2(96, 100), new Vector2(0, 12), new Vector2(0.5f, 0));
         seat._rightSeat = UiKit.Picture(root.Transform, "Right_Seat", Ride_Pictures.SeatRight);
-        seat._rightSeat.Transform.Place(new Vector2(0.5f, 0), new Vector2(112, 120), new Vector2(0, 16), new Vector2(0.5f, 0));
+        seat._rightSeat.Transform.Place(new Vector2(0.5f, 0), new Vector2(96, 100), new Vector2(0, 12), new Vector2(0.5f, 0));
         seat._rightSeat.GameObject.SetActive(false);
         seat._wrongSeat = UiKit.Picture(root.Transform, "Wrong_Seat", Ride_Pictures.SeatWrong);
-        seat._wrongSeat.Transform.Place(new Vector2(0.5f, 0), new Vector2(112, 120), new Vector2(0, 16), new Vector2(0.5f, 0));
+        seat._wrongSeat.Transform.Place(new Vector2(0.5f, 0), new Vector2(96, 100), new Vector2(0, 12), new Vector2(0.5f, 0));
         seat._wrongSeat.GameObject.SetActive(false);
 
-        seat._roof = Roof_Manager.Build(root.Transform, "Roof", new Vector2(108, 18));
-        seat._roof.Transform.Place(new Vector2(0.5f, 0), new Vector2(108, 18), new Vector2(0, 0), new Vector2(0.5f, 0));
+        seat._roof = Roof_Manager.Build(root.Transform, "Roof", new Vector2(100, 14));
+        seat._roof.Transform.Place(new Vector2(0.5f, 0), new Vector2(100, 14), new Vector2(0, -4), new Vector2(0.5f, 0));
 
         seat._aouraInGame = Resources.LoadSprite(Ride_Pictures.AuraInGame);
         seat._aouraLoser = Resources.LoadSprite(Ride_Pictures.AuraLoser);
         seat._aouraRight = Resources.LoadSprite(Ride_Pictures.AuraRight);
         seat._aouraWrong = Resources.LoadSprite(Ride_Pictures.AuraWrong);
         seat._auora = UiKit.Picture(root.Transform, "Aura", Ride_Pictures.AuraInGame);
-        seat._auora.Transform.Place(new Vector2(0.5f, 0), new Vector2(100, 100), new Vector2(0, 22), new Vector2(0.5f, 0));
+        seat._auora.Transform.Place(new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(0, 12), new Vector2(0.5f, 0));
 
         var whole = new GameObject("Whole_Face", root.Transform);
-        whole.Transform.Place(new Vector2(0.5f, 0), new Vector2(80, 80), new Vector2(0, 32), new Vector2(0.5f, 0));
+        whole.Transform.Place(new Vector2(0.5f, 0), new Vector2(66, 66), new Vector2(0, 21), new Vector2(0.5f, 0));
         seat._wholeFace = whole.AddComponent<CanvasGroup>();
         var motion = whole.AddComponent<Animator>();
         motion.BindBool(HAPPY, () => Ride_Tweens.Breathe(whole.Transform, 0.06f, 0.6f), () => Ride_Tweens.ScaleBack(whole.Transform));
@@ -50,7 +50,7 @@ public sealed partial class Player_Behaviour
 
         var pill = UiKit.Panel(root.Transform, "Name_Pill", Palette.Navy, 14, shadow: false);
         pill.RaycastTarget = false;
-        pill.Transform.Place(new Vector2(0.5f, 1), new Vector2(148, 32), Vector2.Zero, new Vector2(0.5f, 1));
+        pill.Transform.Place(new Vector2(0.5f, 1), new Vector2(140, 30), Vector2.Zero, new Vector2(0.5f, 1));
         seat._name = UiKit.Label(pill.Transform, "Name", "", Palette.SmallSize, Palette.Panel);
 
         var bubble = UiKit.Panel(root.Transform, "Chat_Bubble", Palette.Panel, 16);
@@ -64,7 +64,7 @@ public sealed partial class Player_Behaviour
         seat._bubbleAnimator.BindTrigger("start", () => Ride_Tweens.Flash(bubbleGroup, BUBBLE_COOLDOWN - 0.4f, 0.2f));
 
         var emojiObject = new GameObject("Emoji", root.Transform);
-        emojiObject.Transform.Place(new Vector2(1, 0), new Vector2(64, 64), new Vector2(0, 20), new Vector2(1, 0));
+        emojiObject.Transform.Place(new Vector2(1, 0), new Vector2(56, 56), new Vector2(0, 10), new Vector2(1, 0));
         var emojiGroup = emojiObject.AddComponent<CanvasGroup>();
         emojiGroup.Alpha = 0;
         seat._emoji = emojiObject.AddComponent<Image>();

@@ -74,7 +74,7 @@ public static class Ride_Pictures
         {
             if (Registered.Count > 0) return;
             for (int r = 1; r <= 4; r++) Badge(MapKm + (10 * r).ToString(CultureInfo.InvariantCulture), "+" + 10 * r, Palette.Good, new Vector2(150, 80));
-            foreach (var coins in new[] { 500, 1000, 5000, 10000, 100000 }) Badge(MapKm + coins.ToString(CultureInfo.InvariantCulture), "+" + Group(coins), Palette.Taxi, new Vector2(170, 64));
+            foreach (var coins in new[] { 500, 1000, 5000, 10000, 100000 }) Badge(MapKm + coins.ToString(CultureInfo.InvariantCulture), "+" + Group(coins), Palette.Taxi, new Vector2(120, 40));
             for (int i = 1; i <= 8; i++)
             {
                 var color = FuelIconColors[i - 1];
@@ -201,8 +201,11 @@ public static class Ride_Pictures
             var tip = new Vector2(c.X + MathF.Cos(a0) * outer, c.Y + MathF.Sin(a0) * outer);
             var left = new Vector2(c.X + MathF.Cos(am) * inner, c.Y + MathF.Sin(am) * inner);
             var right = new Vector2(c.X + MathF.Cos(a1) * inner, c.Y + MathF.Sin(a1) * inner);
+            // Both windings: a renderer may draw only one of them.
             r.FillTriangle(tip, right, left, fill);
+            r.FillTriangle(tip, left, right, fill);
             r.FillTriangle(c, left, right, fill);
+            r.FillTriangle(c, right, left, fill);
         }
     }
 
@@ -374,7 +377,7 @@ public static class Ride_Pictures
             float thick = Math.Max(1.5f, h * 0.12f);
             foreach (var ch in text)
             {
-                if (ch == ',') { r.FillCircle(new Vector2(x, y + h * 0.95f), thick * 0.6f, ink); x += gap; continue; }
+                if (ch == ',') { r.DrawLine(new Vector2(x + gap * 0.2f, y + h * 0.85f), new Vector2(x - gap * 0.1f, y + h * 1.1f), thick * 0.8f, ink); x += gap; continue; }
                 if (ch == '+')
                 {
                     r.DrawLine(new Vector2(x, y + h / 2), new Vector2(x + w, y + h / 2), thick, ink);

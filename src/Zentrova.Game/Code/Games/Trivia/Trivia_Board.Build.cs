@@ -58,8 +58,9 @@ public sealed partial class Trivia_Board
         board.BuildTimer(Region(root.Transform, "Timer", 580, 160, 1264, 184));
         board.BuildQuestion(Region(root.Transform, "Question", 580, 192, 1264, 564));
         board.BuildUpgrades(Region(root.Transform, "Upgrades", 580, 572, 1100, 712));
-        board.BuildExit(Region(root.Transform, "Exit", 1112, 590, 1264, 704));
         board.BuildRoadblock(Region(root.Transform, "Roadblock", 580, 192, 1264, 712));
+        // Above the roadblock area, below its keys: the way out is there at every step of the ride.
+        board.BuildExit(Region(root.Transform, "Exit", 1112, 624, 1264, 708));
         board.BuildKmImage(root.Transform);
         board.BuildUpgradeTooltips();
         board.BuildTransitions(root.Transform);
@@ -182,12 +183,13 @@ public sealed partial class Trivia_Board
         var taxi = UiKit.Picture(track.Transform, "Map_Taxi", GamePictures.Taxi);
         taxi.Transform.Place(Vector2.Half, new Vector2(72, 40));
         _mapTaxi = taxi.Transform;
-        _checkpointMapCoins = UiKit.Picture(taxi.Transform, "Map_Coins", "games/trivia/map/+500");
-        _checkpointMapCoins.Transform.Place(new Vector2(0.5f, 0), new Vector2(120, 46), new Vector2(0, -4), new Vector2(0.5f, 1));
+        // The coins of the station reached, beside the next-stop line.
+        _checkpointMapCoins = UiKit.Picture(area, "Map_Coins", "games/trivia/map/+500");
+        _checkpointMapCoins.Transform.Place(new Vector2(0, 1), new Vector2(120, 40), new Vector2(14, -6), new Vector2(0, 1));
         var coinsGroup = _checkpointMapCoins.GameObject.AddComponent<CanvasGroup>();
         coinsGroup.Alpha = 0;
 
-        _nextStopText = Text(area, "Next_Stop", "", Palette.BodySize, Palette.Navy, new Vector2(0.5f, 1), new Vector2(520, 40), new Vector2(-120, -6));
+        _nextStopText = Text(area, "Next_Stop", "", Palette.BodySize, Palette.Navy, new Vector2(0.5f, 1), new Vector2(480, 40), new Vector2(-10, -6));
         _kmText = Text(area, "Km", Visual("0" + KM_SUFFIX), Palette.BodySize, Palette.TaxiDark, new Vector2(1, 1), new Vector2(150, 40), new Vector2(-16, -6));
 
         var animator = area.GameObject.AddComponent<Animator>();
@@ -217,7 +219,7 @@ public sealed partial class Trivia_Board
         _roofManager = Roof_Manager.Build(area, "Roof", new Vector2(520, 40));
         _roofManager.Transform.Place(new Vector2(0.5f, 0), new Vector2(520, 40), new Vector2(0, 8), new Vector2(0.5f, 0));
         // The driver sits in front on the left, as in a real taxi; passengers beside and behind.
-        Vector2[] centres = [new(140, 136), new(404, 136), new(140, 238), new(404, 238)];
+        Vector2[] centres = [new(140, 124), new(404, 124), new(140, 246), new(404, 246)];
         for (int i = 0; i < _players.Length; i++)
         {
             var seat = Player_Behaviour.Build(area, $"Seat_{i}", centres[i]);
@@ -228,7 +230,7 @@ public sealed partial class Trivia_Board
         _players[3]!.Transform.SetSiblingIndex(3);
         _driversName = _players[0]!.Name;
         var wheel = UiKit.Picture(_players[0]!.Transform, "Steering_Wheel", Ride_Pictures.SteeringWheel);
-        wheel.Transform.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(14, 10), new Vector2(1, 0.5f));
+        wheel.Transform.Place(new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(22, 6), new Vector2(1, 0.5f));
     }
 
     // ----- question, timer, answers -----
@@ -346,7 +348,7 @@ public sealed partial class Trivia_Board
     {
         _exitArea = area.GameObject;
         var (exit, exitLabel) = UiKit.Button(area, "Exit_Button", Visual(EXIT), Palette.Bad);
-        exit.Transform.Stretch(8, 12, 8, 12);
+        exit.Transform.Stretch(8, 4, 8, 4);
         exitLabel.Color = Color.White;
         _exitButton = exit;
     }
@@ -387,7 +389,7 @@ public sealed partial class Trivia_Board
 
         var (send, sendLabel) = UiKit.Button(area, "Send_Button", Visual(SEND), Palette.Good);
         sendLabel.Color = Color.White;
-        send.Transform.Place(new Vector2(0.5f, 1), new Vector2(240, 68), new Vector2(0, -36), new Vector2(0.5f, 1));
+        send.Transform.Place(new Vector2(0.5f, 1), new Vector2(240, 64), new Vector2(0, -22), new Vector2(0.5f, 1));
         _sendButton = send;
         area.GameObject.SetActive(false);
     }
