@@ -35,6 +35,12 @@ public sealed partial class Player_Behaviour
         seat._aouraWrong = Resources.LoadSprite(Ride_Pictures.AuraWrong);
         seat._auora = UiKit.Picture(root.Transform, "Aura", Ride_Pictures.AuraInGame);
         seat._auora.Transform.Place(new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(0, 12), new Vector2(0.5f, 0));
+        // The aura breathes; each seat starts at its own point so the four do not pulse together.
+        var auraTransform = seat._auora.Transform;
+        var glow = seat._auora.GameObject.AddComponent<Animator>();
+        glow.BindBool("glow", () => Ride_Tweens.Breathe(auraTransform, 0.08f, 1.4f));
+        glow.SetBool("glow", true);
+        seat._auora.GameObject.AddComponent<FrameRandomizer>();
 
         var whole = new GameObject("Whole_Face", root.Transform);
         whole.Transform.Place(new Vector2(0.5f, 0), new Vector2(66, 66), new Vector2(0, 21), new Vector2(0.5f, 0));
