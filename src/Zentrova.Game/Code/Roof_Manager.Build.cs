@@ -57,11 +57,14 @@ public sealed partial class Roof_Manager
             tile.CornerRadius = Math.Min(cellH * 0.3f, 5);
             tile.RaycastTarget = false;
             var animator = tileObject.AddComponent<Animator>();
-            animator.BindTrigger("idle", () => Ride_Tweens.Glow(tile, rest, TileIdle.WithAlpha(alpha), 0.9f));
-            animator.BindBool("idle", null, () => Ride_Tweens.ColourTo(tile, rest, 0.2f));
-            animator.BindBool("green", () => Ride_Tweens.ColourTo(tile, TileGreen.WithAlpha(alpha), 0.15f), () => Ride_Tweens.ColourTo(tile, rest, 0.3f));
-            animator.BindBool("red", () => Ride_Tweens.ColourTo(tile, TileRed.WithAlpha(alpha), 0.15f), () => Ride_Tweens.ColourTo(tile, rest, 0.3f));
-            animator.BindBool("back_to_idle", () => Ride_Tweens.Glow(tile, rest, Palette.Panel.WithAlpha(alpha * 0.6f), 0.3f));
+            // The tiles light every few frames all ride long: each keeps its tweens and plays them again.
+            animator.BindTrigger("idle", Ride_Tweens.Reuse(() => Ride_Tweens.Glow(tile, rest, TileIdle.WithAlpha(alpha), 0.9f)));
+            animator.BindBool("idle", null, Ride_Tweens.Reuse(() => Ride_Tweens.ColourTo(tile, rest, 0.2f)));
+            animator.BindBool("green", Ride_Tweens.Reuse(() => Ride_Tweens.ColourTo(tile, TileGreen.WithAlpha(alpha), 0.15f)),
+                Ride_Tweens.Reuse(() => Ride_Tweens.ColourTo(tile, rest, 0.3f)));
+            animator.BindBool("red", Ride_Tweens.Reuse(() => Ride_Tweens.ColourTo(tile, TileRed.WithAlpha(alpha), 0.15f)),
+                Ride_Tweens.Reuse(() => Ride_Tweens.ColourTo(tile, rest, 0.3f)));
+            animator.BindBool("back_to_idle", Ride_Tweens.Reuse(() => Ride_Tweens.Glow(tile, rest, Palette.Panel.WithAlpha(alpha * 0.6f), 0.3f)));
             layer._roofTilesAnimators[i] = animator;
         }
         return layer;

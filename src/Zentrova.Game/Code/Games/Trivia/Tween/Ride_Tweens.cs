@@ -7,6 +7,16 @@ namespace Zentrova.Game;
 /// <summary>The short animations the ride's named parameters start.</summary>
 public static class Ride_Tweens
 {
+    /// <summary>
+    /// One tween made on first use and played again from its start after that: for parameters set many times a
+    /// ride, such as the roof's tiles, so a wave does not make garbage.
+    /// </summary>
+    public static Func<Tween> Reuse(Func<Tween> make)
+    {
+        Tween? tween = null;
+        return () => tween = tween == null ? make() : tween.Restart();
+    }
+
     public static Tween FadeIn(CanvasGroup group, float duration = 0.35f) =>
         new(duration, v => group.Alpha = Math.Max(group.Alpha, v)) { OnComplete = () => group.Alpha = 1 };
 
@@ -61,7 +71,7 @@ public static class Ride_Tweens
         {
             from ??= graphic.Color;
             graphic.Color = Color.Lerp(from.Value, to, v);
-        });
+        }) { OnStart = () => from = null };
     }
 
     /// <summary>A small hop up and down.</summary>
