@@ -216,8 +216,15 @@ public static class Ride_Pictures
     private static void StarShape(IRenderer r, Rect d, Color t)
     {
         var c = d.Center;
-        float outer = Math.Min(d.Width, d.Height) * 0.48f, inner = outer * 0.45f;
-        var fill = Palette.Taxi.Multiply(t);
+        float outer = Math.Min(d.Width, d.Height) * 0.48f;
+        // A dark rim around a light star, so it reads on the yellow band and on a white card alike.
+        StarPoints(r, c, outer, Palette.TaxiDark.Multiply(t));
+        StarPoints(r, c, outer * 0.72f, Color.FromRgb(0xFF, 0xF3, 0xB0).Multiply(t));
+    }
+
+    private static void StarPoints(IRenderer r, Vector2 c, float outer, Color fill)
+    {
+        float inner = outer * 0.45f;
         for (int i = 0; i < 5; i++)
         {
             float a0 = -MathF.PI / 2 + i * MathF.Tau / 5;
@@ -225,11 +232,8 @@ public static class Ride_Pictures
             var tip = new Vector2(c.X + MathF.Cos(a0) * outer, c.Y + MathF.Sin(a0) * outer);
             var left = new Vector2(c.X + MathF.Cos(am) * inner, c.Y + MathF.Sin(am) * inner);
             var right = new Vector2(c.X + MathF.Cos(a1) * inner, c.Y + MathF.Sin(a1) * inner);
-            // Both windings: a renderer may draw only one of them.
             r.FillTriangle(tip, right, left, fill);
-            r.FillTriangle(tip, left, right, fill);
             r.FillTriangle(c, left, right, fill);
-            r.FillTriangle(c, right, left, fill);
         }
     }
 
