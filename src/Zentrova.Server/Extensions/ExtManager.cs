@@ -23,6 +23,9 @@ public sealed class ExtManager : CommandExtension
     public const string GuestUserName = "TEMP_USER";
     public const int MaxInvitations = 3;
 
+    /// <summary>The "owner" value of a rented taxi.</summary>
+    public const int RentedTaxi = 2;
+
     /// <summary>Shown when a guest asks for what only accounts may do.</summary>
     public const string AccountsOnlyText = "אופציה זו זמינה רק למשתמשים רשומים";
 
@@ -111,7 +114,7 @@ public sealed class ExtManager : CommandExtension
             ["guest"] = VariableValue.Of("1"),
             ["r"] = Keyed(1, "r"),
             ["e"] = Keyed(1, "e"),
-            ["owner"] = Keyed(0, "owner"),
+            ["owner"] = Keyed(_options.Ride.GuestsRentTaxi ? RentedTaxi : 0, "owner"),
             ["req"] = VariableValue.Of("on"),
         };
         ServerUser? user;

@@ -6,6 +6,12 @@ public sealed class RideOptions
     /// <summary>The waiting room's countdown ("CM") once the room opens.</summary>
     public int WaitingSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// Guests sign in with a taxi rented for their visit, so a new player can open a ride at once; switch it off
+    /// once taxis are rented in the store.
+    /// </summary>
+    public bool GuestsRentTaxi { get; set; } = true;
+
     /// <summary>A driver who starts alone gets bots in the empty seats.</summary>
     public bool BotsWhenAlone { get; set; } = true;
 

@@ -21,7 +21,8 @@ public sealed class LobbyTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _scope = await ServerScope.StartAsync();
+        // These tests tell guests and taxi owners apart, so guests come without the visit's rented taxi.
+        _scope = await ServerScope.StartAsync(options => options.Ride.GuestsRentTaxi = false);
         var created = await Server.Accounts.CreateAsync(DriverName, DriverPassword);
         _driverAccount = created with { CabStatus = 1, Rank = 3, Coins = 1234.5, CoinsAccumulated = 5000, KmAccumulated = 12000, CompetitionKm = 40, Chart = 7 };
         await Server.Accounts.UpdateProgressAsync(_driverAccount);
@@ -234,6 +235,20 @@ public sealed class LobbyTests : IAsyncLifetime
         var refused = await tooMany.ReplyAsync("joinGameFailed");
         Assert.Equal((type, DriverId, JoinFailure.Full), (refused.Text("type"), refused.Text("ne"), refused.Text("info")));
         Assert.Equal(capacity, Server.Zone.FindRoom(room.Name)!.UserCount);
+    }
+
+    [Fact]
+    public async Task By_default_a_guest_rents_a_taxi_for_the_visit_and_opens_a_ride()
+    {
+        await using var scope = await ServerScope.StartAsync();
+        await using var guest = await Player.GuestAsync(scope.Server);
+        await guest.JoinLobbyAsync();
+        await guest.RoomListAsync();
+
+        guest.OpenRide();
+
+        var joined = await guest.NextAsync<Player.Joined>(j => j.Room.Name.StartsWith(GameRooms.RidePrefix, StringComparison.Ordinal));
+        Assert.Equal("2|owner", joined.Room.GetUser(guest.Name)!.GetVariableText("owner"));
     }
 
     [Fact]
