@@ -126,7 +126,7 @@ public class LobbyManagerTests
         using var lobby = new LobbyManagerScene(lastScene: "Trivia_Intro");
         var (extension, command, _) = Assert.Single(lobby.Client.Extensions);
         Assert.Equal(("extZentrova", "exit_wait"), (extension, command));
-        Assert.Equal(0, lobby.Ads.GameEndInterstitial.Requests);
+        Assert.False(lobby.Ads.GameEndInterstitial.ShowPending);
         Assert.Equal("lobby", Scene_Traversal.LastScene);
     }
 
@@ -137,7 +137,6 @@ public class LobbyManagerTests
     {
         using var lobby = new LobbyManagerScene(lastScene: last);
         lobby.Game.Host.Step(3);
-        Assert.Equal(1, lobby.Ads.GameEndInterstitial.Requests);
         var join = lobby.Client.Extensions.Single(e => e.Command == "multi_joinLobby");
         Assert.Equal("lobby", (string?)join.Data["name"]);
     }

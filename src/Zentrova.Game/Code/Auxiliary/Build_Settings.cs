@@ -61,8 +61,33 @@ public sealed record Build_Settings
 
     public sealed record Ad_Units
     {
+        /// <summary>A device that is only ever served test advertisements; empty for none.</summary>
         public string TestDeviceId { get; init; } = "";
+        /// <summary>The players are young: every request is tagged as for users under the age of consent.</summary>
+        public bool TagForUnderAgeOfConsent { get; init; } = true;
+        /// <summary>The highest content rating served; "G" is the general-audience rating.</summary>
+        public string MaxAdContentRating { get; init; } = "G";
         public IReadOnlyList<Ad_Slot> Slots { get; init; } = [];
+        public House_Ads House { get; init; } = new();
+
+        /// <summary>The unit ids of the slot with this name; empty ids when the settings do not name it.</summary>
+        public Ad_Slot Slot(string name) =>
+            Slots.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase)) ?? new Ad_Slot { Name = name };
+    }
+
+    /// <summary>The house advertisements shown in place of an outside network.</summary>
+    public sealed record House_Ads
+    {
+        /// <summary>How long an interstitial runs before it may be closed.</summary>
+        public float InterstitialSeconds { get; init; } = 5;
+        /// <summary>How long a rewarded advertisement must be watched to earn its reward.</summary>
+        public float RewardedSeconds { get; init; } = 15;
+        /// <summary>The longest a load waits for its promotion's picture before it goes on with the drawn one.</summary>
+        public float LoadSeconds { get; init; } = 3;
+        /// <summary>Every load fails, as when no advertisement is available.</summary>
+        public bool FailLoading { get; init; }
+        /// <summary>The largest promotion picture that is downloaded.</summary>
+        public int PictureMaxBytes { get; init; } = 2 * 1024 * 1024;
     }
 
     public sealed record Ad_Slot

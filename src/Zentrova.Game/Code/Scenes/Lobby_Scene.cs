@@ -39,12 +39,7 @@ public static class Lobby_Scene
         var prizes = new GameObject("Prizes", canvas).AddComponent<Prize_Manager>();
         var highscores = new GameObject("High_Scores", canvas).AddComponent<High_Scores_Manager>();
         highscores.GameObject.SetActive(false);
-        if (Object_Mapper.FindObjectOfType<Ads_Manager>() == null)
-        {
-            var ads = new GameObject("Ads_Manager");
-            ads.AddComponent<Ads_Manager>();
-            GameObject.DontDestroyOnLoad(ads);
-        }
+        _ = Ads_Manager.Instance; // made by the first scene; here when the lobby is built on its own
 
         lobby._toolbarManager = toolbar;
         lobby._roomsListPanel = rooms;

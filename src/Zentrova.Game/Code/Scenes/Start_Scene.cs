@@ -14,6 +14,7 @@ public static class Start_Scene
     public static void Build()
     {
         var screen = Scene_Common.Build(Scene_Names.START);
+        _ = Ads_Manager.Instance; // the slots start loading now and live for the whole run
         var root = new GameObject("ServerConnection", screen.Transform);
         root.Transform.Stretch();
 
