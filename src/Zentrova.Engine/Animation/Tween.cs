@@ -54,6 +54,14 @@ public sealed class Tween
         return true;
     }
 
+    /// <summary>Moves to a point of its cycle (0 to 1; a ping-pong cycle is there and back).</summary>
+    public void Seek(float normalizedTime)
+    {
+        if (IsFinished) return;
+        float cycle = Duration * (PingPong ? 2 : 1);
+        _elapsed = Delay + Math.Clamp(normalizedTime, 0, 1) * cycle;
+    }
+
     private void Finish(float value)
     {
         _apply(_ease(value));
@@ -116,6 +124,12 @@ public sealed class Animator : Component
     public bool GetBool(string name) => _boolValues.TryGetValue(name, out var v) && v;
 
     public bool IsPlaying(string name) => _playing.ContainsKey(name);
+
+    /// <summary>Restarts what plays now at a point of its cycle, so copies of one loop do not move in step.</summary>
+    public void RestartAt(float normalizedTime)
+    {
+        foreach (var tween in _playing.Values) tween.Seek(normalizedTime);
+    }
 
     private void Play(string name, Func<Tween> make)
     {

@@ -36,7 +36,7 @@ public static class Lobby_Scene
 
         var storeObject = new GameObject("Store", canvas);
         storeObject.AddComponent<Store_Manager>();
-        var prizes = new GameObject("Prizes", canvas).AddComponent<Prize_Manager>();
+        var prizes = Prize_Manager.Build(canvas);
         var highscores = new GameObject("High_Scores", canvas).AddComponent<High_Scores_Manager>();
         highscores.GameObject.SetActive(false);
         _ = Ads_Manager.Instance; // made by the first scene; here when the lobby is built on its own
