@@ -60,8 +60,9 @@ public static class Trivia_Intro_Scene
         logic._chatList = chat;
         logic._transitionManager = board._transitionManager;
         logic._driversName = board._driversName;
-        logic._prize = board._prize;
-        logic._prizeTopTwenty = board._prizeTopTwenty ?? board._prize;
+        // The chart popups of the ride; the board's own when it has them.
+        logic._prize = board._prize ??= Prize_Manager.Build(rideObject.Transform, "Prize_Top_Three");
+        logic._prizeTopTwenty = board._prizeTopTwenty ??= Prize_Manager.Build(rideObject.Transform, "Prize_Top_Twenty");
         logic._indicators = board._normalRoot;
         logic._lostAdButton = AdButton(rideObject.Transform, board.Lost_Ad_Button, "Lost_Ad_Button", logic.WatchLostAd);
         logic._wonAdButton = AdButton(rideObject.Transform, board.Won_Ad_Button, "Won_Ad_Button", logic.WatchWonAd);

@@ -92,6 +92,9 @@ public sealed partial class Game_Logic_Trivia : Game_Logic_Base
     private Ad_Type _adType;
     private bool _recievedPrize;
     private Coroutine? _answerOpening;
+    private bool _screenStarted;
+    private JsonObject? _pendingRound;
+    private JsonObject? _lastRound;
 
     public Dictionary<string, Player> PlayersList
     {
@@ -168,8 +171,19 @@ public sealed partial class Game_Logic_Trivia : Game_Logic_Base
         _indicators?.SetActive(true);
         _chatList?.GameObject.SetActive(true);
 
+        _screenStarted = true;
         var manager = Object_Mapper.FindObjectOfType<Game_Manager>();
-        if (manager != null && manager.IntroStarted)
+        if (_pendingRound != null)
+        {
+            BeginRound(_pendingRound);
+            _pendingRound = null;
+            if (manager != null)
+            {
+                manager.UnsubscribeFromResponses();
+                manager.IntroStarted = false;
+            }
+        }
+        else if (manager != null && manager.IntroStarted)
         {
             if (manager.RoundObject != null)
             {
@@ -207,6 +221,16 @@ public sealed partial class Game_Logic_Trivia : Game_Logic_Base
     private static void LogWrongParameter(string handler) =>
         Utilities.Text.DebugMessage("error", DateTime.UtcNow.ToString(CultureInfo.InvariantCulture) + " >> Game Logic Trivia >> " + handler + " >> Wrong parameter type!");
 
+    /// <summary>
+    /// A question the waiting room heard for this screen before it listened: asked now, or on the first
+    /// frame when the screen has not started yet.
+    /// </summary>
+    public void TakeOverRound(JsonObject round)
+    {
+        if (_screenStarted) BeginRound(round);
+        else _pendingRound = round;
+    }
+
     // ----- A2: a new question -----
 
     public void BeginRound(object? jsonDataObject)
@@ -216,6 +240,9 @@ public sealed partial class Game_Logic_Trivia : Game_Logic_Base
             LogWrongParameter("Begin Round");
             return;
         }
+        // The same question can reach this screen twice when it is handed over as the screen starts listening.
+        if (ReferenceEquals(reply, _lastRound)) return;
+        _lastRound = reply;
         if (_chatList != null && _chatList.ChatsEntries.Count != _chatListCounter)
         {
             _chatListCounter = _chatList.ChatsEntries.Count + 1;

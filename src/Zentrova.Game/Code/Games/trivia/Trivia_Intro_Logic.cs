@@ -72,6 +72,7 @@ public sealed partial class Trivia_Intro_Logic : Component, IResponse_Handler
     private Button? _fourthTopic;
     private volatile bool _listensToVariables;
     private bool _proceeded;
+    private System.Text.Json.Nodes.JsonObject? _heldRound;
     private Random _random = Random.Shared;
 
     public bool DriverLeft => _driverLeft;
@@ -87,6 +88,7 @@ public sealed partial class Trivia_Intro_Logic : Component, IResponse_Handler
     {
         [START_INTRO] = ProceedToGame,
         [STATUS] = UpdateStatus,
+        [Game_Manager.TURN] = HoldRound,
     };
 
     public void SubscribeToResponses() => Extension_Responder.Instance.Subscribe(this);
@@ -466,6 +468,7 @@ public sealed partial class Trivia_Intro_Logic : Component, IResponse_Handler
             _proceeded = true;
             var ride = _triviaScene ?? throw new InvalidOperationException("the ride screen is missing");
             ride.PlayersList = playersList;
+            if (_heldRound != null) ride.TakeOverRound(_heldRound);
             StopListeningToVariables();
             ride.GameObject.SetActive(true);
             Scene_Traversal.LastScene = "Trivia";
@@ -479,6 +482,17 @@ public sealed partial class Trivia_Intro_Logic : Component, IResponse_Handler
     }
 
     // ----- replies -----
+
+    /// <summary>
+    /// A question that comes after "startIntro" but before the ride screen listens (a player put back into
+    /// a running ride gets both at once): the ride screen takes it over as it starts.
+    /// </summary>
+    public void HoldRound(object? reply)
+    {
+        if (reply is not System.Text.Json.Nodes.JsonObject round) return;
+        if (!_proceeded) _heldRound = round;
+        else _triviaScene?.TakeOverRound(round); // the ride screen is up but was not listening yet
+    }
 
     public void UpdateStatus(object? reply)
     {
