@@ -76,6 +76,9 @@ public sealed class ServerOptions
     /// <summary>Moderation of typed chat lines and built-in phrases.</summary>
     public ChatOptions Chat { get; set; } = new();
 
+    /// <summary>The trivia ride: waiting time, bots, rejoining, question bank.</summary>
+    public Ride.RideOptions Ride { get; set; } = new();
+
     /// <summary>The weekly competition's days and hours.</summary>
     public Competition.CompetitionOptions Competition { get; set; } = new();
 

@@ -121,6 +121,10 @@ public static class ZentrovaServerHost
         services.AddSingleton<Zentrova.Server.Lobby.GameRooms>();
         services.AddSingleton<Zentrova.Server.Chat.ChatModerator>();
         services.AddSingleton(_ => new Zentrova.Server.Competition.WeeklyCompetition(options.Competition, options.Clock));
+        services.AddSingleton(sp => Zentrova.Server.Content.QuestionBank.Load(
+            options.Ride.QuestionsFolder ?? Zentrova.Server.Content.QuestionBank.DefaultFolder,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger<Zentrova.Server.Content.QuestionBank>()));
+        services.AddSingleton<Zentrova.Server.Ride.Rides>();
         services.AddSingleton<ExtManager>();
         services.AddSingleton<IExtension>(sp => sp.GetRequiredService<ExtManager>());
         services.AddSingleton<IExtension, ExtZentrova>();
@@ -144,6 +148,8 @@ public static class ZentrovaServerHost
         // Fail at start, not at the first sign-in, when the database, key or word list cannot be opened.
         app.Services.GetRequiredService<AccountStore>();
         app.Services.GetRequiredService<Zentrova.Server.Chat.ChatModerator>();
+        // The question bank is read and checked at start; bad lines are logged there.
+        app.Services.GetRequiredService<Zentrova.Server.Ride.Rides>();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
 

@@ -163,6 +163,32 @@ public sealed class AccountStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
+    /// <summary>
+    /// Adds what one ride event won to its accounts, all of them in one transaction: coins (to the balance and
+    /// the total ever won), km, and competition km while the competition runs.
+    /// </summary>
+    public async Task AddWinningsAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken = default)
+    {
+        await using var connection = Open();
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
+        foreach (var (accountId, coins, km) in winnings)
+        {
+            await using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = """
+                UPDATE accounts SET coins = coins + $coins, coins_accumulated = coins_accumulated + $coins,
+                    km_accumulated = km_accumulated + $km, competition_km = competition_km + $competitionKm
+                WHERE id = $id
+                """;
+            command.Parameters.AddWithValue("$coins", coins);
+            command.Parameters.AddWithValue("$km", km);
+            command.Parameters.AddWithValue("$competitionKm", competition ? km : 0);
+            command.Parameters.AddWithValue("$id", accountId);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await transaction.CommitAsync(cancellationToken);
+    }
+
     /// <summary>The prepared password of an account, decrypted for the challenge; null when it cannot be read.</summary>
     public async Task<string?> GetPreparedPasswordAsync(Account account, CancellationToken cancellationToken = default)
     {

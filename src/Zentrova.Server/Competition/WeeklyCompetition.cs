@@ -31,17 +31,32 @@ public sealed class WeeklyCompetition(CompetitionOptions options, TimeProvider c
         catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException) { return TimeZoneInfo.Utc; }
     }
 
-    /// <summary>Adds "WKComing" / "WKActive" with "WKstart" and "WKend", or "DFCO", to a sign-in reply.</summary>
-    public void Describe(JsonObject reply)
+    /// <summary>Whether the competition runs now, so km driven count for it.</summary>
+    public bool IsRunning()
     {
-        if (!options.Enabled || options.EndTime < TimeSpan.Zero) return;
+        if (!options.Enabled || options.EndTime < TimeSpan.Zero) return false;
         var now = clock.GetUtcNow();
+        var (_, end) = ThisWeek(now);
+        return now < end;
+    }
+
+    private (DateTimeOffset Start, DateTimeOffset End) ThisWeek(DateTimeOffset now)
+    {
         var local = TimeZoneInfo.ConvertTime(now, _zone);
         // The competition of this week: its start on the start day at or before today.
         var start = At(local.Date.AddDays(-(((int)local.DayOfWeek - (int)options.StartDay + 7) % 7)), options.StartTime);
         if (start > now) start = At(start.Date.AddDays(-7), options.StartTime);
         var end = At(start.Date.AddDays(((int)options.EndDay - (int)options.StartDay + 7) % 7), options.EndTime);
         if (end <= start) end = end.AddDays(7);
+        return (start, end);
+    }
+
+    /// <summary>Adds "WKComing" / "WKActive" with "WKstart" and "WKend", or "DFCO", to a sign-in reply.</summary>
+    public void Describe(JsonObject reply)
+    {
+        if (!options.Enabled || options.EndTime < TimeSpan.Zero) return;
+        var now = clock.GetUtcNow();
+        var (start, end) = ThisWeek(now);
 
         if (now < end)
         {

@@ -34,9 +34,11 @@ public sealed class ExtManager : CommandExtension
     private readonly GameRooms _rooms;
     private readonly ChatModerator _chat;
     private readonly Competition.WeeklyCompetition _competition;
+    private readonly Ride.Rides _rides;
 
-    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.WeeklyCompetition competition)
+    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.WeeklyCompetition competition, Ride.Rides rides)
     {
+        _rides = rides;
         _zone = zone;
         _accounts = accounts;
         _rooms = rooms;
@@ -46,6 +48,7 @@ public sealed class ExtManager : CommandExtension
         _clock = options.Clock;
         _logger = logger;
         zone.UserRemoved += user => chat.Forget(user.Id);
+        rides.AccountValuesChanged += user => _ = PushAccountValuesAsync(user);
         On("multi_joinLobby", JoinLobbyAsync);
         On("multi_join", JoinGameAsync);
         On("multi_sendRequest", SendRequestAsync);
@@ -53,7 +56,12 @@ public sealed class ExtManager : CommandExtension
         On("multi_setRequest", SetRequestAsync);
         On("multi_logoff", LogoffAsync);
         On("msg_e", PhraseAsync);
+        On("avt_rvr", RoadblockTypingAsync);
+        On("multi_action", AdRewardAsync);
     }
+
+    /// <summary>A roadblock answer mirrored to the ride ("RB") is never longer than this.</summary>
+    public const int MaxRoadblockTyping = 32;
 
     /// <summary>A user variable as the client reads it: the value, "|", and the variable's own key.</summary>
     public static JsonElement Keyed(long value, string key) => VariableValue.Of(value.ToString(CultureInfo.InvariantCulture) + "|" + key);
@@ -227,6 +235,11 @@ public sealed class ExtManager : CommandExtension
         }
         // Coins and chart may have changed in the game the player comes back from.
         await PushAccountValuesAsync(context.Sender);
+        // An account whose connection dropped during a ride goes back to its seat instead.
+        if (await _rides.TryRejoinAsync(context.Sender))
+        {
+            return;
+        }
         var result = await _rooms.JoinLobbyAsync(context.Sender);
         if (result == JoinResult.Full)
         {
@@ -270,6 +283,11 @@ public sealed class ExtManager : CommandExtension
         if (GameRooms.KindOf(type) is not { } kind || string.IsNullOrEmpty(roomId) || data.GetText("name") != "apptrivia")
         {
             Refuse(context, ErrorCodes.InvalidField, "multi_join needs \"name\" = \"apptrivia\", \"type\" = \"cab\" or \"gameshow\" and \"nameExtended\"");
+            return;
+        }
+        if (context.Sender.AccountId is { } accountId && _rides.HoldsSeat(accountId))
+        {
+            context.Reply(JoinFailed(kind, roomId, JoinFailure.AlreadyInGameRoom));
             return;
         }
         var isPrivate = kind == GameKind.Ride && data.GetText("private") == "true";
@@ -391,6 +409,42 @@ public sealed class ExtManager : CommandExtension
                 context.SendToRoom(state, phrase);
             }
         });
+    }
+
+    private async Task RoadblockTypingAsync(ExtensionContext context, JsonObject data)
+    {
+        var text = data.GetText("RB");
+        if (text is null || text.Length > MaxRoadblockTyping)
+        {
+            Refuse(context, ErrorCodes.InvalidField, $"avt_rvr needs \"RB\", at most {MaxRoadblockTyping} characters");
+            return;
+        }
+        if (!await _rides.MirrorRoadblockAnswerAsync(context.Sender, text))
+        {
+            Refuse(context, ErrorCodes.UnknownRoom, "avt_rvr: not in a ride");
+        }
+    }
+
+    /// <summary>
+    /// "multi_action": the reward of a watched advertisement. Only the ride's ("ctg" "1") is given here, once per
+    /// player and ride, by what the ride won; whatever else is asked is refused with "res" "fail".
+    /// </summary>
+    private async Task AdRewardAsync(ExtensionContext context, JsonObject data)
+    {
+        var reply = ExtensionContext.Command("action");
+        int? coins = data.GetText("ctg") == "1" ? await _rides.ClaimAdRewardAsync(context.Sender) : null;
+        if (coins is not { } granted)
+        {
+            _logger.LogInformation("{User} asked for an advertisement reward ({Category}) that is not due", context.Sender, data.GetText("ctg"));
+            reply["res"] = "fail";
+            context.Reply(reply);
+            return;
+        }
+        reply["res"] = "ok";
+        reply["prize"] = "COINS";
+        reply["info"] = granted;
+        context.Reply(reply);
+        await PushAccountValuesAsync(context.Sender);
     }
 
     /// <summary>

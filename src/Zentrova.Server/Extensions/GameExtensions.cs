@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Zentrova.Rooms.Protocol;
 
 namespace Zentrova.Server.Extensions;
 
@@ -28,12 +30,35 @@ public abstract class GameExtension : CommandExtension
     }
 }
 
-/// <summary>The trivia ride's extension. Its commands are added here as the ride's rules are built.</summary>
-public sealed class ExtZentrova() : GameExtension(Lobby.GameRooms.RidePrefix)
+/// <summary>The trivia ride's extension: the players' commands go to the ride of the room they are in.</summary>
+public sealed class ExtZentrova : GameExtension
 {
     public const string ExtensionName = "extZentrova";
 
+    public static readonly IReadOnlyList<string> RideCommands =
+        ["setTopic", "start", "ready", "answer", "activateUpgrade", "startRoadblock", "answerRoadblock", "addBot"];
+
+    private readonly Ride.Rides _rides;
+
+    public ExtZentrova(Ride.Rides rides) : base(Lobby.GameRooms.RidePrefix)
+    {
+        _rides = rides;
+        foreach (var command in RideCommands)
+        {
+            On(command, (context, data) => ToRideAsync(context, command, data));
+        }
+    }
+
     public override string Name => ExtensionName;
+
+    private async Task ToRideAsync(ExtensionContext context, string command, JsonObject data)
+    {
+        if (!await _rides.CommandAsync(context.Sender, command, data))
+        {
+            context.Logger.LogWarning("{User} sent {Command} outside a ride", context.Sender, command);
+            context.Sender.Send(new ErrorMessage { Code = ErrorCodes.UnknownRoom, Text = $"{command}: not in a ride" });
+        }
+    }
 }
 
 /// <summary>The gameshow's extension. Its commands are added here as the gameshow's rules are built.</summary>

@@ -209,6 +209,31 @@ public sealed class GameRooms
         }
     }
 
+    /// <summary>
+    /// Counts a user the room's game put into the room itself (a bot, or a player back in his seat), from inside
+    /// the room's queue, as if the user had joined through the lobby.
+    /// </summary>
+    public void Track(RoomState state, ServerUser user)
+    {
+        lock (_lock)
+        {
+            if (_byRoom.TryGetValue(state.Room.Id, out var entry) && state.Contains(user))
+            {
+                entry.Users.Add(user.Id);
+                CountChanged(entry, state.Users.Count);
+            }
+        }
+    }
+
+    /// <summary>The owner key a game room's name carries: the part after the first "_".</summary>
+    public static string? OwnerKeyOf(ServerRoom room)
+    {
+        var parts = room.Name.Split('_');
+        return parts.Length >= 2 ? parts[1] : null;
+    }
+
+    public static bool IsRide(ServerRoom room) => room.IsGame && room.Name.StartsWith(RidePrefix + "_", StringComparison.Ordinal);
+
     /// <summary>Changes the destination shown for a ride in the lobby's list ("t").</summary>
     public void SetDestination(ServerRoom room, int destination)
     {

@@ -85,6 +85,14 @@ public sealed class Zone
                 user.Send(new RoomLeftMessage { RoomId = room.Id });
             }
         });
+        try
+        {
+            RoomRemoved?.Invoke(room);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Handling the removal of {Room} failed", room);
+        }
     }
 
     /// <summary>Adds an online user; null when a user of that name is already online.</summary>
@@ -112,6 +120,15 @@ public sealed class Zone
     /// </summary>
     public event Action<RoomState, ServerUser>? UserLeft;
 
+    /// <summary>
+    /// Raised inside the room's queue right after a user joined it (not on a repeated join).
+    /// Handlers must not wait on any room queue; they may queue work.
+    /// </summary>
+    public event Action<RoomState, ServerUser>? UserJoined;
+
+    /// <summary>Raised after a room was removed and emptied.</summary>
+    public event Action<ServerRoom>? RoomRemoved;
+
     /// <summary>Raised once a user has left the zone (logout or lost connection).</summary>
     public event Action<ServerUser>? UserRemoved;
 
@@ -137,23 +154,53 @@ public sealed class Zone
             joined?.Invoke(state);
             return JoinResult.AlreadyInRoom;
         }
-        if (state.Users.Count >= room.Capacity)
+        var result = Enter(state, user);
+        if (result == JoinResult.Joined)
+        {
+            joined?.Invoke(state);
+            RaiseJoined(state, user);
+        }
+        return result;
+    });
+
+    /// <summary>
+    /// Puts a user into a room from inside the room's queue, without raising <see cref="UserJoined"/>: for the
+    /// room's own game seating a user it made (a bot), which must not hear of its own doing.
+    /// </summary>
+    internal JoinResult Enter(RoomState state, ServerUser user)
+    {
+        if (state.Room.IsRemoved)
+        {
+            return JoinResult.Gone;
+        }
+        if (state.Users.Count >= state.Room.Capacity)
         {
             return JoinResult.Full;
         }
-        if (!user.TryAddRoom(room))
+        if (!user.TryAddRoom(state.Room))
         {
             return JoinResult.Gone;
         }
         state.Add(user);
         user.Send(new RoomJoinedMessage { Room = state.ToInfo() });
-        if (!room.IsLimbo)
+        if (!state.Room.IsLimbo)
         {
-            state.Broadcast(new UserEnteredMessage { RoomId = room.Id, User = user.ToInfo() }, except: user);
+            state.Broadcast(new UserEnteredMessage { RoomId = state.Room.Id, User = user.ToInfo() }, except: user);
         }
-        joined?.Invoke(state);
         return JoinResult.Joined;
-    });
+    }
+
+    private void RaiseJoined(RoomState state, ServerUser user)
+    {
+        try
+        {
+            UserJoined?.Invoke(state, user);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Handling {User} joining {Room} failed", user, state.Room);
+        }
+    }
 
     public Task<bool> LeaveRoomAsync(ServerUser user, ServerRoom room) => room.InvokeAsync(state => Leave(state, user));
 

@@ -19,6 +19,7 @@ public sealed class ClientSession
     private string? _randomKey;
     private DateTimeOffset _randomKeyIssued;
     private int _isClosed;
+    private bool _discards;
 
     internal ClientSession(string transport, string remote, TokenBucket bucket, int outgoingLimit, Action<ClientSession, string> onClosed)
     {
@@ -32,6 +33,10 @@ public sealed class ClientSession
             FullMode = BoundedChannelFullMode.Wait,
         });
     }
+
+    /// <summary>A session of a user the server plays itself (a bot): no connection, and its frames go nowhere.</summary>
+    internal static ClientSession Discarding() =>
+        new("none", "server", new TokenBucket(1, 1, TimeProvider.System), 1, (_, _) => { }) { _discards = true };
 
     public int Id { get; } = Interlocked.Increment(ref s_nextId);
 
@@ -62,6 +67,10 @@ public sealed class ClientSession
     /// <summary>Queues an encoded frame; false when the session is closed or had to be closed for falling behind.</summary>
     public bool SendFrame(byte[] frame)
     {
+        if (_discards)
+        {
+            return true;
+        }
         if (_outgoing.Writer.TryWrite(frame))
         {
             return true;

@@ -1,0 +1,216 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Zentrova.Server.Accounts;
+using Zentrova.Server.Competition;
+using Zentrova.Server.Content;
+using Zentrova.Server.Lobby;
+using Zentrova.Server.Rooms;
+
+namespace Zentrova.Server.Ride;
+
+/// <summary>
+/// The rides of the zone: one <see cref="RideGame"/> per ride room, made when its driver comes in and dropped with
+/// the room. Commands reach a ride only through its room's queue. What is shared here is an index of rooms and of
+/// held seats, never a ride's state.
+/// </summary>
+public sealed class Rides
+{
+    /// <summary>The user variable that marks a bot ("1").</summary>
+    public const string BotVariable = "bot";
+
+    private readonly ConcurrentDictionary<int, RideRoom> _rides = new();
+    private readonly ConcurrentDictionary<int, RideRoom> _heldSeats = new();
+    private readonly Zone _zone;
+    private readonly GameRooms _gameRooms;
+    private readonly AccountStore _accounts;
+    private readonly WeeklyCompetition _competition;
+    private readonly ServerOptions _options;
+    private readonly ILoggerFactory _loggers;
+    private readonly ILogger<Rides> _logger;
+
+    public Rides(Zone zone, GameRooms gameRooms, AccountStore accounts, QuestionBank bank, WeeklyCompetition competition, ServerOptions options, ILoggerFactory loggers)
+    {
+        _zone = zone;
+        _gameRooms = gameRooms;
+        _accounts = accounts;
+        Bank = bank;
+        _competition = competition;
+        _options = options;
+        _loggers = loggers;
+        _logger = loggers.CreateLogger<Rides>();
+        zone.UserJoined += OnUserJoined;
+        zone.UserLeft += OnUserLeft;
+        zone.RoomRemoved += OnRoomRemoved;
+    }
+
+    public QuestionBank Bank { get; }
+
+    /// <summary>An account's coins or km changed in the store; its player should hear the new values.</summary>
+    public event Action<ServerUser>? AccountValuesChanged;
+
+    public int Count => _rides.Count;
+
+    public static bool IsBot(ServerUser user) => user.GetVariableText(BotVariable) == "1";
+
+    /// <summary>Whether an account that lost its connection still holds a seat in a running ride.</summary>
+    public bool HoldsSeat(int accountId) => _heldSeats.ContainsKey(accountId);
+
+    /// <summary>The ride's view of the room's game, for reading inside the room's queue (tests, the load generator).</summary>
+    public RideGame? GameOf(ServerRoom room) => _rides.TryGetValue(room.Id, out var ride) ? ride.Game : null;
+
+    /// <summary>A ride command of <paramref name="user"/>; false when the user is in no ride.</summary>
+    public async Task<bool> CommandAsync(ServerUser user, string command, JsonObject data) =>
+        await InRideAsync(user, (ride, state) => ride.Run(state, game => game.Command(user.Id, command, data)));
+
+    /// <summary>The driver's typed roadblock answer ("avt_rvr").</summary>
+    public async Task<bool> MirrorRoadblockAnswerAsync(ServerUser user, string? text) =>
+        await InRideAsync(user, (ride, state) => ride.Run(state, game => game.MirrorRoadblockAnswer(user.Id, text)));
+
+    /// <summary>
+    /// The advertisement reward of the ride the user is in: granted once, stored, and its coins returned; null
+    /// when there is none to give.
+    /// </summary>
+    public async Task<int?> ClaimAdRewardAsync(ServerUser user)
+    {
+        if (user.AccountId is not { } accountId)
+        {
+            return null;
+        }
+        int? coins = null;
+        if (!await InRideAsync(user, (ride, state) => ride.Run(state, game => coins = game.ClaimAdReward(user.Id))) || coins is not { } granted)
+        {
+            return null;
+        }
+        try
+        {
+            await _accounts.AddWinningsAsync([(accountId, granted, 0)], competition: false);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            _logger.LogError(e, "Storing the advertisement reward of {User} failed", user);
+            return null;
+        }
+        return granted;
+    }
+
+    /// <summary>
+    /// Puts an account that lost its connection back into the ride that holds its seat; false when none does.
+    /// </summary>
+    public async Task<bool> TryRejoinAsync(ServerUser user)
+    {
+        if (user.AccountId is not { } accountId || !_heldSeats.TryGetValue(accountId, out var ride))
+        {
+            return false;
+        }
+        var rideUser = ToRideUser(user);
+        var rejoined = false;
+        var result = await _zone.JoinRoomAsync(user, ride.Room,
+            admit: _ => ride.Game.HoldsSeat(accountId),
+            joined: state =>
+            {
+                ride.Run(state, game => rejoined = game.Rejoin(rideUser));
+                _gameRooms.Track(state, user);
+            });
+        if (result != JoinResult.Joined || !rejoined)
+        {
+            return false;
+        }
+        await _zone.LeaveRoomAsync(user, _zone.Lobby);
+        _logger.LogInformation("{User} is back in his seat in {Room}", user, ride.Room);
+        return true;
+    }
+
+    internal void HoldSeat(int accountId, RideRoom ride, bool held)
+    {
+        if (held)
+        {
+            _heldSeats[accountId] = ride;
+        }
+        else
+        {
+            _heldSeats.TryRemove(new KeyValuePair<int, RideRoom>(accountId, ride));
+        }
+    }
+
+    internal async Task StoreAfterAsync(Task previous, IReadOnlyList<RideProgress> progress)
+    {
+        await previous;
+        try
+        {
+            await _accounts.AddWinningsAsync(progress.Select(p => (p.AccountId, p.Coins, p.Km)).ToArray(), _competition.IsRunning());
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            _logger.LogError(e, "Storing ride winnings of {Count} accounts failed", progress.Count);
+            return;
+        }
+        foreach (var item in progress)
+        {
+            if (_zone.FindUser(item.UserId) is { } user && user.AccountId == item.AccountId)
+            {
+                AccountValuesChanged?.Invoke(user);
+            }
+        }
+    }
+
+    private async Task<bool> InRideAsync(ServerUser user, Action<RideRoom, RoomState> work)
+    {
+        var room = user.Rooms.LastOrDefault(GameRooms.IsRide);
+        if (room is null || !_rides.TryGetValue(room.Id, out var ride))
+        {
+            return false;
+        }
+        return await room.InvokeAsync(state =>
+        {
+            if (!state.Contains(user))
+            {
+                return false;
+            }
+            work(ride, state);
+            return true;
+        });
+    }
+
+    private void OnUserJoined(RoomState state, ServerUser user)
+    {
+        if (!GameRooms.IsRide(state.Room))
+        {
+            return;
+        }
+        var ride = _rides.GetOrAdd(state.Room.Id, _ => Create(state));
+        ride.Run(state, game => game.PlayerEntered(ToRideUser(user)));
+    }
+
+    private RideRoom Create(RoomState state)
+    {
+        var ride = new RideRoom(state.Room, this, _zone, _gameRooms, _options.Clock, _loggers.CreateLogger<RideGame>());
+        ride.Game = new RideGame(ride, Bank, _options.Ride, GameRooms.OwnerKeyOf(state.Room) ?? "", _options.Clock, new Random());
+        ride.Run(state, game => game.Open());
+        return ride;
+    }
+
+    private void OnUserLeft(RoomState state, ServerUser user)
+    {
+        if (_rides.TryGetValue(state.Room.Id, out var ride))
+        {
+            ride.Run(state, game => game.PlayerLeft(user.Id, dropped: !user.IsOnline));
+        }
+    }
+
+    private void OnRoomRemoved(ServerRoom room)
+    {
+        if (!_rides.TryRemove(room.Id, out var ride))
+        {
+            return;
+        }
+        _ = room.InvokeAsync(state =>
+        {
+            ride.Run(state, game => game.Abandon());
+            ride.Close();
+        });
+    }
+
+    private static RideUser ToRideUser(ServerUser user) =>
+        new(user.Id, user.Name, user.AccountId, IsBot(user), GameRooms.OwnerKey(user));
+}
