@@ -24,6 +24,31 @@ public class RoomManagerTests
     }
 
     [Fact]
+    public void A_game_room_reported_twice_loads_its_scene_once()
+    {
+        using var lobby = new LobbyLists();
+        var loads = new List<string>();
+        void Loaded(Scene scene) => loads.Add(scene.Name);
+        SceneManager.SceneLoaded += Loaded;
+        try
+        {
+            // The screen that asked for the room and the room manager both hear of the join.
+            var manager = Manager(lobby);
+            manager.EnterRoom("apptc_4471");
+            lobby.Drain();
+            manager.EnterRoom("apptc_4471");
+            lobby.Drain();
+            lobby.Host.StepUntil(() => SceneManager.ActiveScene.Name == Scene_Names.TRIVIA_INTRO, 60);
+            manager.EnterRoom("apptc_4471");
+            lobby.Drain();
+            lobby.Host.Step(10);
+        }
+        finally { SceneManager.SceneLoaded -= Loaded; }
+
+        Assert.Equal([Scene_Names.TRIVIA_INTRO], loads);
+    }
+
+    [Fact]
     public void The_lobby_room_and_a_suspended_manager_change_no_scene()
     {
         using var lobby = new LobbyLists();

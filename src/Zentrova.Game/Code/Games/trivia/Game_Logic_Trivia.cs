@@ -212,7 +212,8 @@ public sealed partial class Game_Logic_Trivia : Game_Logic_Base
     private IEnumerator DriverCheck()
     {
         yield return new WaitForSeconds(DRIVER_CHECK_DELAY);
-        if (_driversName == null || !_driversName.GameObject.ActiveInHierarchy) Executor.QueueExecution(StartDriverLeftMessage);
+        // A board without the driver's name has nothing to tell; the server's "endGame" 3 still ends the ride.
+        if (_driversName != null && !_driversName.GameObject.ActiveInHierarchy) Executor.QueueExecution(StartDriverLeftMessage);
     }
 
     private void SendToRide(string command, IReadOnlyDictionary<string, object?>? parameters) =>
