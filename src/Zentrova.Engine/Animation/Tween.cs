@@ -20,6 +20,7 @@ public sealed class Tween
     private readonly Action<float> _apply;
     private readonly Func<float, float> _ease;
     private float _elapsed;
+    private bool _begun;
 
     public Tween(float duration, Action<float> apply, Func<float, float>? ease = null)
     {
@@ -33,12 +34,19 @@ public sealed class Tween
     /// <summary>Plays forward and back without end until stopped.</summary>
     public bool PingPong { get; init; }
     public Action? OnComplete { get; init; }
+    /// <summary>Runs at the first step of each play, so a tween that reads where it starts from reads it afresh.</summary>
+    public Action? OnStart { get; init; }
     public bool IsFinished { get; private set; }
 
     /// <summary>Advances by a time step; false once it has finished.</summary>
     public bool Step(float dt)
     {
         if (IsFinished) return false;
+        if (!_begun)
+        {
+            _begun = true;
+            OnStart?.Invoke();
+        }
         _elapsed += dt;
         float t = _elapsed - Delay;
         if (t < 0) return true;
@@ -52,6 +60,15 @@ public sealed class Tween
         if (t >= Duration) { Finish(1); return false; }
         _apply(_ease(t / Duration));
         return true;
+    }
+
+    /// <summary>Plays again from the start: a screen can keep one tween per parameter instead of making one each time.</summary>
+    public Tween Restart()
+    {
+        _elapsed = 0;
+        _begun = false;
+        IsFinished = false;
+        return this;
     }
 
     /// <summary>Moves to a point of its cycle (0 to 1; a ping-pong cycle is there and back).</summary>
@@ -116,9 +133,19 @@ public sealed class Animator : Component
         // counts, so a screen can put a boolean's look in place from the start.
         if (_boolValues.TryGetValue(name, out var old) && old == value) return;
         _boolValues[name] = value;
-        _history.Add($"{name}={value}");
+        _history.Add(BoolLabel(name, value));
         if (_bools.TryGetValue(name, out var pair) && (value ? pair.On : pair.Off) is { } make) Play(name, make);
         else _playing.Remove(name);
+    }
+
+    private static readonly Dictionary<string, (string True, string False)> BoolLabels = new(StringComparer.Ordinal);
+
+    /// <summary>"name=True" or "name=False", made once per name: a boolean set every wave must not allocate.</summary>
+    private static string BoolLabel(string name, bool value)
+    {
+        // Animators run on the main thread only.
+        if (!BoolLabels.TryGetValue(name, out var labels)) BoolLabels[name] = labels = ($"{name}=True", $"{name}=False");
+        return value ? labels.True : labels.False;
     }
 
     public bool GetBool(string name) => _boolValues.TryGetValue(name, out var v) && v;

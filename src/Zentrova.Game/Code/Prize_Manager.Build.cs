@@ -39,15 +39,15 @@ public sealed partial class Prize_Manager
             star.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2((2 - i) * 74, 0));
             manager._stars.Add(star);
         }
-        var cab = UiKit.Picture(frame.Transform, "Cab", Lobby_Pictures.Cab(1));
+        var cab = UiKit.Picture(frame.Transform, "Cab", Ride_Pictures.RankCab(2));
         cab.Transform.Place(new Vector2(0.5f, 0), new Vector2(300, 170), new Vector2(0, 110), new Vector2(0.5f, 0));
         manager._cab = cab;
         manager._levelTypeText = UiKit.Label(frame.Transform, "Level", "", Palette.TitleSize, Palette.Navy);
-        manager._levelTypeText.Transform.Place(new Vector2(0.5f, 0), new Vector2(580, 56), new Vector2(0, 286), new Vector2(0.5f, 0));
+        manager._levelTypeText.Transform.Place(new Vector2(0.5f, 0), new Vector2(580, 56), new Vector2(0, 276), new Vector2(0.5f, 0));
         manager._distanceText = UiKit.Label(frame.Transform, "Distance", "", Palette.BodySize, Palette.Ink);
-        manager._distanceText.Transform.Place(new Vector2(0.5f, 0), new Vector2(560, 84), new Vector2(0, 344), new Vector2(0.5f, 0));
+        manager._distanceText.Transform.Place(new Vector2(0.5f, 0), new Vector2(560, 76), new Vector2(0, 330), new Vector2(0.5f, 0));
         manager._cabWonText = UiKit.Label(frame.Transform, "Cab_Won", "", Palette.BodySize, Palette.InkSoft);
-        manager._cabWonText.Transform.Place(new Vector2(0.5f, 0), new Vector2(560, 40), new Vector2(0, 428), new Vector2(0.5f, 0));
+        manager._cabWonText.Transform.Place(new Vector2(0.5f, 0), new Vector2(560, 40), new Vector2(0, 408), new Vector2(0.5f, 0));
         var (accept, _) = UiKit.Button(frame.Transform, "Accept", Utilities.Text.FixBiDiText(ACCEPT));
         accept.Transform.Place(new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -20), new Vector2(0.5f, 1));
         accept.OnClick.AddListener(() => manager.PrizeAccepted(true));

@@ -5,7 +5,7 @@ using Zentrova.Engine.Animation;
 namespace Zentrova.Game;
 
 /// <summary>A taxi roof: two layers of tiles that light in waves, and a colour over the whole roof at a station.</summary>
-public sealed class Roof_Manager : Component
+public sealed partial class Roof_Manager : Component
 {
     public const int TILES_AMOUNT = 22;
     public const float SECOND_LAYER_DELAY = 2.5f;

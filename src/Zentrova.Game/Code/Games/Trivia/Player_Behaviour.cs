@@ -6,7 +6,7 @@ using Zentrova.Engine.UI;
 namespace Zentrova.Game;
 
 /// <summary>One seat avatar: name, face and expression, aura, seat after an answer, chat and emoji bubbles.</summary>
-public sealed class Player_Behaviour : Component
+public sealed partial class Player_Behaviour : Component
 {
     public const float AURA_WAIT = 5f, SEAT_WAIT = 3f, BUBBLE_COOLDOWN = 2.5f, EMOJI_COOLDOWN = 3f;
     public const string HAPPY = "happy", SAD = "sad", SURPRISED = "supriesd";

@@ -25,6 +25,11 @@ public static class Ride_Pictures
     public const string AuraWrong = "games/trivia/seats/aura_wrong";
     public const string Backspace = "games/trivia/keyboard/backspace";
     public const string Party = "games/trivia/transitions/party";
+    public const string SteeringWheel = "games/trivia/seats/steering_wheel";
+
+    /// <summary>The seat character's face with a mouth and eyes for an expression.</summary>
+    public static string Face(string expression) => "games/trivia/faces/" + expression;
+    public const string Neutral = "neutral";
 
     /// <summary>The upgrade pictures, by upgrade and state.</summary>
     public static string Upgrade(UpgradeType type, bool on) => $"games/trivia/upgrades/{type switch
@@ -69,7 +74,7 @@ public static class Ride_Pictures
         {
             if (Registered.Count > 0) return;
             for (int r = 1; r <= 4; r++) Badge(MapKm + (10 * r).ToString(CultureInfo.InvariantCulture), "+" + 10 * r, Palette.Good, new Vector2(150, 80));
-            foreach (var coins in new[] { 500, 1000, 5000, 10000, 100000 }) Badge(MapKm + coins.ToString(CultureInfo.InvariantCulture), "+" + Group(coins), Palette.Taxi, new Vector2(170, 64));
+            foreach (var coins in new[] { 500, 1000, 5000, 10000, 100000 }) Badge(MapKm + coins.ToString(CultureInfo.InvariantCulture), "+" + Group(coins), Palette.Taxi, new Vector2(120, 40));
             for (int i = 1; i <= 8; i++)
             {
                 var color = FuelIconColors[i - 1];
@@ -99,7 +104,13 @@ public static class Ride_Pictures
             Add(AuraRight, new Vector2(180, 180), (r, d, t) => Aura(r, d, t, Palette.Good));
             Add(AuraWrong, new Vector2(180, 180), (r, d, t) => Aura(r, d, t, Palette.Bad));
             Add(Backspace, new Vector2(64, 48), BackspaceShape);
+            Add(SteeringWheel, new Vector2(64, 64), Wheel);
             Add(Party, new Vector2(400, 240), Confetti);
+            foreach (var expression in new[] { Neutral, Player_Behaviour.HAPPY, Player_Behaviour.SAD, Player_Behaviour.SURPRISED })
+            {
+                var kind = expression;
+                Add(Face(kind), new Vector2(120, 120), (r, d, t) => FaceShape(r, d, t, kind));
+            }
             foreach (var type in Enum.GetValues<UpgradeType>())
             {
                 var kind = type;
@@ -190,8 +201,11 @@ public static class Ride_Pictures
             var tip = new Vector2(c.X + MathF.Cos(a0) * outer, c.Y + MathF.Sin(a0) * outer);
             var left = new Vector2(c.X + MathF.Cos(am) * inner, c.Y + MathF.Sin(am) * inner);
             var right = new Vector2(c.X + MathF.Cos(a1) * inner, c.Y + MathF.Sin(a1) * inner);
+            // Both windings: a renderer may draw only one of them.
             r.FillTriangle(tip, right, left, fill);
+            r.FillTriangle(tip, left, right, fill);
             r.FillTriangle(c, left, right, fill);
+            r.FillTriangle(c, right, left, fill);
         }
     }
 
@@ -247,6 +261,19 @@ public static class Ride_Pictures
         r.FillCircle(c, s * 0.44f, g.WithAlpha(g.A * 0.45f));
     }
 
+    private static void Wheel(IRenderer r, Rect d, Color t)
+    {
+        var c = d.Center;
+        float s = Math.Min(d.Width, d.Height);
+        var ink = Palette.Ink.Multiply(t);
+        r.FillCircle(c, s * 0.46f, ink);
+        r.FillCircle(c, s * 0.34f, Palette.Navy.Multiply(t).WithAlpha(0));
+        r.FillCircle(c, s * 0.34f, Palette.InkSoft.Multiply(t));
+        r.FillCircle(c, s * 0.12f, ink);
+        r.DrawLine(new Vector2(c.X - s * 0.34f, c.Y), new Vector2(c.X + s * 0.34f, c.Y), s * 0.08f, ink);
+        r.DrawLine(c, new Vector2(c.X, c.Y + s * 0.34f), s * 0.08f, ink);
+    }
+
     private static void BackspaceShape(IRenderer r, Rect d, Color t)
     {
         var ink = Palette.Ink.Multiply(t);
@@ -267,6 +294,40 @@ public static class Ride_Pictures
             float x = (i * 37 % 100) / 100f;
             float y = (float)((i * 53 % 100 / 100.0 + phase * (0.2 + i % 5 * 0.05)) % 1.0);
             r.FillRect(new Rect(d.X + d.Width * x, d.Y + d.Height * y, 10, 16), colors[i % colors.Length].Multiply(t), 3);
+        }
+    }
+
+    private static void FaceShape(IRenderer r, Rect d, Color tint, string expression)
+    {
+        float s = Math.Min(d.Width, d.Height);
+        var c = d.Center;
+        // The tint is the player's colour: it colours the face, the features stay dark.
+        var ink = Palette.Ink.WithAlpha(tint.A);
+        r.FillCircle(c + new Vector2(0, s * 0.03f), s * 0.47f, new Color(0, 0, 0, 0.15f * tint.A));
+        r.FillCircle(c, s * 0.46f, tint);
+        r.FillCircle(c + new Vector2(-s * 0.12f, -s * 0.16f), s * 0.12f, Palette.Panel.WithAlpha(0.25f * tint.A));
+        float eyeY = c.Y - s * 0.07f;
+        float eye = expression == Player_Behaviour.SURPRISED ? s * 0.075f : s * 0.055f;
+        r.FillCircle(new Vector2(c.X - s * 0.15f, eyeY), eye, ink);
+        r.FillCircle(new Vector2(c.X + s * 0.15f, eyeY), eye, ink);
+        float mouthY = c.Y + s * 0.2f;
+        switch (expression)
+        {
+            case Player_Behaviour.SURPRISED:
+                r.FillCircle(new Vector2(c.X, mouthY), s * 0.08f, ink);
+                return;
+            case Neutral:
+                r.DrawLine(new Vector2(c.X - s * 0.12f, mouthY), new Vector2(c.X + s * 0.12f, mouthY), s * 0.035f, ink);
+                return;
+        }
+        float bend = expression == Player_Behaviour.HAPPY ? 1 : -1;
+        const int segments = 8;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = (float)i / segments, a1 = (float)(i + 1) / segments;
+            float x0 = c.X - s * 0.16f + a0 * s * 0.32f, x1 = c.X - s * 0.16f + a1 * s * 0.32f;
+            r.DrawLine(new Vector2(x0, mouthY + bend * MathF.Sin(a0 * MathF.PI) * s * 0.08f),
+                new Vector2(x1, mouthY + bend * MathF.Sin(a1 * MathF.PI) * s * 0.08f), s * 0.035f, ink);
         }
     }
 
@@ -316,7 +377,7 @@ public static class Ride_Pictures
             float thick = Math.Max(1.5f, h * 0.12f);
             foreach (var ch in text)
             {
-                if (ch == ',') { r.FillCircle(new Vector2(x, y + h * 0.95f), thick * 0.6f, ink); x += gap; continue; }
+                if (ch == ',') { r.DrawLine(new Vector2(x + gap * 0.2f, y + h * 0.85f), new Vector2(x - gap * 0.1f, y + h * 1.1f), thick * 0.8f, ink); x += gap; continue; }
                 if (ch == '+')
                 {
                     r.DrawLine(new Vector2(x, y + h / 2), new Vector2(x + w, y + h / 2), thick, ink);
