@@ -142,6 +142,22 @@ public sealed class RaylibTextures : ITextureBackend
         return new TextureHandle(_textures.Count, tex.Width, tex.Height);
     }
 
+    public TextureHandle? LoadFromMemory(byte[] data, PictureHeader header)
+    {
+        if (!header.IsValid) return null;
+        var image = LoadImageFromMemory(header.Extension, data);
+        try
+        {
+            if (!IsImageValid(image)) return null;
+            var tex = LoadTextureFromImage(image);
+            if (tex.Id == 0) return null;
+            SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+            _textures.Add(tex);
+            return new TextureHandle(_textures.Count, tex.Width, tex.Height);
+        }
+        finally { UnloadImage(image); }
+    }
+
     internal bool TryGet(TextureHandle handle, out Raylib_cs.Texture2D texture)
     {
         int i = handle.Id - 1;

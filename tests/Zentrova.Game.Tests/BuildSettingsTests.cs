@@ -21,6 +21,13 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal("GUEST_PW", settings.GuestPassword);
         Assert.Equal("hebrew-latin.json", settings.HebrewLatinTableFile);
         Assert.Equal(8, settings.AdUnits.Slots.Count);
+        // Each slot of the advertisement manager is named, with units of its own: a misspelt name would be served by none.
+        var slots = typeof(Ads_Manager).GetProperties().Where(p => p.PropertyType == typeof(Interstitial_Ad) || p.PropertyType == typeof(Reward_Ad))
+            .Select(p => settings.AdUnits.Slot(p.Name)).ToArray();
+        Assert.Equal(8, slots.Length);
+        Assert.All(slots, s => Assert.False(string.IsNullOrEmpty(s.Android) || string.IsNullOrEmpty(s.Ios), s.Name));
+        Assert.Equal(16, slots.SelectMany(s => new[] { s.Android, s.Ios }).Distinct().Count());
+        Assert.Equal((true, "G"), (settings.AdUnits.TagForUnderAgeOfConsent, settings.AdUnits.MaxAdContentRating));
     }
 
     [Fact]

@@ -57,6 +57,8 @@ public interface IFontBackend
 public interface ITextureBackend
 {
     TextureHandle? Load(string path);
+    /// <summary>Decodes a picture already checked to be a PNG or JPEG of <paramref name="header"/>; null when it cannot.</summary>
+    TextureHandle? LoadFromMemory(byte[] data, PictureHeader header);
 }
 
 public interface IAudioBackend

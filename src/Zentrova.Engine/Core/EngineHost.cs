@@ -20,6 +20,7 @@ public sealed class EngineHost : IDisposable
         World.Reset();
         SceneManager.Reset();
         Resources.Reset();
+        RemotePictures.Reset();
         UiSystem.Reset();
         Application.Reset();
         Time.Use(clock ?? new RealClock());
@@ -42,6 +43,7 @@ public sealed class EngineHost : IDisposable
         catch (Exception e) { Log.Error($"Input failed: {e.Message}"); }
         UiSystem.ProcessInput(_input);
         SceneManager.Step();
+        RemotePictures.DeliverFinished();
         World.UpdateComponents();
 
         var renderer = Backend.Renderer;

@@ -60,6 +60,9 @@ internal sealed class HeadlessTextures : ITextureBackend
 {
     private int _next;
     public TextureHandle? Load(string path) => File.Exists(path) ? new TextureHandle(++_next, 64, 64) : null;
+    // Nothing is drawn headless: the size from the header is all a texture needs to be.
+    public TextureHandle? LoadFromMemory(byte[] data, PictureHeader header) =>
+        header.IsValid ? new TextureHandle(++_next, header.Width, header.Height) : null;
 }
 
 /// <summary>A filled rectangle as the headless renderer saw it.</summary>

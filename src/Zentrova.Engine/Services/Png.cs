@@ -16,6 +16,19 @@ public static class Png
     public static void WriteRgb(string path, int width, int height, byte[] rgb)
     {
         using var file = File.Create(path);
+        WriteRgb(file, width, height, rgb);
+    }
+
+    /// <summary>The PNG file of an RGB picture, in memory.</summary>
+    public static byte[] EncodeRgb(int width, int height, byte[] rgb)
+    {
+        using var buffer = new MemoryStream();
+        WriteRgb(buffer, width, height, rgb);
+        return buffer.ToArray();
+    }
+
+    private static void WriteRgb(Stream file, int width, int height, byte[] rgb)
+    {
         file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);

@@ -37,6 +37,8 @@ internal sealed class LobbyManagerScene : IDisposable
     public Store_Manager Store { get; }
     public GameObject Teaser { get; }
 
+    public House_Ad_Screen AdScreen => ((House_Ad_Network)Ads.Network).Screen;
+
     public IEnumerable<string> Sent => Client.Extensions.Select(e => e.Command);
 
     public Prompt_Notification[] Notifications =>
@@ -126,7 +128,8 @@ public class LobbyManagerTests
         using var lobby = new LobbyManagerScene(lastScene: "Trivia_Intro");
         var (extension, command, _) = Assert.Single(lobby.Client.Extensions);
         Assert.Equal(("extZentrova", "exit_wait"), (extension, command));
-        Assert.False(lobby.Ads.GameEndInterstitial.ShowPending);
+        lobby.Game.Host.Step(3);
+        Assert.Null(lobby.AdScreen.Showing);
         Assert.Equal("lobby", Scene_Traversal.LastScene);
     }
 
@@ -137,6 +140,11 @@ public class LobbyManagerTests
     {
         using var lobby = new LobbyManagerScene(lastScene: last);
         lobby.Game.Host.Step(3);
+        Assert.NotNull(lobby.AdScreen.Showing);
+        Assert.DoesNotContain("multi_joinLobby", lobby.Sent);
+
+        lobby.Game.Host.Click(lobby.AdScreen.CloseButton.GameObject);
+        Assert.Null(lobby.AdScreen.Showing);
         var join = lobby.Client.Extensions.Single(e => e.Command == "multi_joinLobby");
         Assert.Equal("lobby", (string?)join.Data["name"]);
     }

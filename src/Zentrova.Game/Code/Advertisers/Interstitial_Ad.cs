@@ -76,7 +76,7 @@ public sealed class Interstitial_Ad
 
     private void HandleOnAdFailedToLoad(string message)
     {
-        Utilities.Text.DebugMessage("warning", "Interstitial failed to load: " + message);
+        Utilities.Text.DebugMessage("warning", $"Interstitial {_androidAdId} failed to load: {message}");
         if (_failAction != null)
         {
             // The caller has been told and has moved on: an advertisement that loads later must not pop up

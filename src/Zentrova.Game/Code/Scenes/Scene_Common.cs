@@ -11,6 +11,7 @@ public static class Scene_Common
     public const int MAIN_CANVAS_ORDER = 100;
     public const int LOADER_ORDER = 50; // beneath the prompts, so a message is never hidden by a pending request
     public const int PROGRESS_ORDER = 400;
+    public const int ADVERTISEMENT_ORDER = 450; // above every screen and message; the debug overlay stays on top
 
     public static readonly Prefab ProgressBar = new("Loading_Screen_Progress_Bar", BuildProgressBar, typeof(Loading_Screen_Progress_Bar));
     public static readonly Prefab Loader = new("Loader", BuildLoader);
