@@ -16,9 +16,10 @@ using Zentrova.Server.Extensions;
 namespace Zentrova.Benchmarks.Load;
 
 /// <summary>
-/// load [--clients 100,1000] [--messages 20]: starts the server in this process, connects N clients that
+/// load [--clients 100,1000] [--messages 20] | load --rides 200 [--questions 10]: starts the server in this process, connects N clients that
 /// each sign in as a guest, join the lobby and send extension messages one after another, and prints
 /// reply latency beside a bare loopback WebSocket echo measured in the same run, and memory per connection.
+/// With --rides it runs that many rides at once instead (see <see cref="RideLoad"/>).
 /// Every loop is bounded and only loopback addresses are used.
 /// </summary>
 public static class LoadGenerator
@@ -33,6 +34,12 @@ public static class LoadGenerator
 
         var echo = await MeasureRawEchoAsync(2000);
         Console.WriteLine($"raw loopback WebSocket echo, 1 connection, 2000 round trips: p50 {Ms(echo.P50)} ms, p99 {Ms(echo.P99)} ms");
+        if (Array.IndexOf(args, "--rides") >= 0)
+        {
+            var rides = int.Parse(Option(args, "--rides", "200"), CultureInfo.InvariantCulture);
+            var questions = int.Parse(Option(args, "--questions", "10"), CultureInfo.InvariantCulture);
+            return await RideLoad.RunAsync(rides, questions);
+        }
 
         foreach (var count in clientCounts)
         {
@@ -126,7 +133,7 @@ public static class LoadGenerator
         return result;
     }
 
-    private static async Task<(TimeSpan P50, TimeSpan P99)> MeasureRawEchoAsync(int roundTrips)
+    internal static async Task<(TimeSpan P50, TimeSpan P99)> MeasureRawEchoAsync(int roundTrips)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -176,13 +183,13 @@ public static class LoadGenerator
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
-    private static (TimeSpan P50, TimeSpan P99) Percentiles(TimeSpan[] samples)
+    internal static (TimeSpan P50, TimeSpan P99) Percentiles(TimeSpan[] samples)
     {
         Array.Sort(samples);
         return (samples[(int)(samples.Length * 0.50)], samples[Math.Min(samples.Length - 1, (int)(samples.Length * 0.99))]);
     }
 
-    private static string Ms(TimeSpan span) => span.TotalMilliseconds.ToString("F3", CultureInfo.InvariantCulture);
+    internal static string Ms(TimeSpan span) => span.TotalMilliseconds.ToString("F3", CultureInfo.InvariantCulture);
 
     private static string Option(string[] args, string name, string fallback)
     {

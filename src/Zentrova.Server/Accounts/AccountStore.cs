@@ -38,6 +38,8 @@ public sealed class AccountStore
     private readonly string _connectionString;
     private readonly PasswordProtector _protector;
     private readonly HebrewLatinTable _letters;
+    // SQLite takes one writer at a time; waiting here costs no thread, while its busy retry blocks one.
+    private readonly SemaphoreSlim _winningsGate = new(1, 1);
 
     public AccountStore(string databasePath, PasswordProtector protector, HebrewLatinTable letters)
     {
@@ -168,6 +170,19 @@ public sealed class AccountStore
     /// the total ever won), km, and competition km while the competition runs.
     /// </summary>
     public async Task AddWinningsAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken = default)
+    {
+        await _winningsGate.WaitAsync(cancellationToken);
+        try
+        {
+            await AddWinningsNowAsync(winnings, competition, cancellationToken);
+        }
+        finally
+        {
+            _winningsGate.Release();
+        }
+    }
+
+    private async Task AddWinningsNowAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken)
     {
         await using var connection = Open();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);

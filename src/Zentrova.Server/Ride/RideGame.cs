@@ -35,8 +35,10 @@ public static class EndCodes
 /// </summary>
 public sealed class RideGame
 {
-    private static readonly string[] BotNames = ["בוט-דנה", "בוט-יוסי", "בוט-מיכל", "בוט-אבי", "בוט-נועה", "בוט-רון"];
-    private static readonly int[] BotPhrases = [1, 2, 3, 4, 5, 6, 7, 8, 9];
+    private static readonly IReadOnlyList<string> BotNames = ["בוט-דנה", "בוט-יוסי", "בוט-מיכל", "בוט-אבי", "בוט-נועה", "בוט-רון"];
+
+    /// <summary>The game chat's built-in phrases a bot may say (ids of triviaChatGame.xml).</summary>
+    private static readonly IReadOnlyList<int> BotPhrases = [1, 2, 3, 4, 5, 6, 7, 8, 9];
 
     private readonly IRideRoom _room;
     private readonly TimeProvider _clock;
@@ -145,7 +147,10 @@ public sealed class RideGame
     /// <summary>Whether an account that lost its connection still holds a seat here.</summary>
     public bool HoldsSeat(int accountId) => _players.Any(p => p.Away && p.User.AccountId == accountId);
 
-    /// <summary>Gives an away account its seat back under its new user; false when it holds none.</summary>
+    /// <summary>
+    /// Gives an away account its seat back under its new user, before the user is let into the room, so the room
+    /// it is shown already seats it; false when it holds none. <see cref="Welcome"/> follows once it is inside.
+    /// </summary>
     public bool Rejoin(RideUser user)
     {
         if (user.AccountId is not { } accountId || _players.FirstOrDefault(p => p.Away && p.User.AccountId == accountId) is not { } player)
@@ -159,23 +164,35 @@ public sealed class RideGame
         player.User = user;
         player.Missed = 0;
         PublishSeating();
-        _room.Send(user.UserId, Reply("startIntro"));
-        _room.Send(user.UserId, AdTable());
-        _room.Send(user.UserId, Reply("start"));
+        return true;
+    }
+
+    /// <summary>Catches a player who came back up with the ride: its start, and the question or roadblock open now.</summary>
+    public void Welcome(int userId)
+    {
+        if (!IsRunning || Find(userId) is null)
+        {
+            return;
+        }
+        _room.Send(userId, Reply("startIntro"));
+        _room.Send(userId, AdTable());
+        if (Phase != RidePhase.Intro)
+        {
+            _room.Send(userId, Reply("start"));
+        }
         switch (Phase)
         {
             case RidePhase.Question when _question is not null:
-                _room.Send(user.UserId, Turn(_question));
+                _room.Send(userId, Turn(_question));
                 break;
             case RidePhase.RoadblockAnnounced:
-                _room.Send(user.UserId, RoadblockInit());
+                _room.Send(userId, RoadblockInit());
                 break;
             case RidePhase.RoadblockQuestion when _roadblock is not null:
-                _room.Send(user.UserId, RoadblockInit());
-                _room.Send(user.UserId, RoadblockQuiz(_roadblock));
+                _room.Send(userId, RoadblockInit());
+                _room.Send(userId, RoadblockQuiz(_roadblock));
                 break;
         }
-        return true;
     }
 
     public void Command(int userId, string command, JsonObject data)
@@ -363,6 +380,11 @@ public sealed class RideGame
     private void Ready(RidePlayer player)
     {
         player.Ready = true;
+        BeginQuestionsIfAllReady();
+    }
+
+    private void BeginQuestionsIfAllReady()
+    {
         if (Phase == RidePhase.Intro && _players.All(p => p.Ready || p.User.IsBot || p.Away))
         {
             BeginQuestions();
@@ -514,7 +536,7 @@ public sealed class RideGame
         if (bots.Length > 0 && _random.NextDouble() < _options.BotPhraseChance)
         {
             var bot = bots[_random.Next(bots.Length)];
-            _room.SayPhrase(bot.User.UserId, bot.User.Name, BotPhrases[_random.Next(BotPhrases.Length)]);
+            _room.SayPhrase(bot.User.UserId, bot.User.Name, BotPhrases[_random.Next(BotPhrases.Count)]);
         }
     }
 
@@ -749,6 +771,7 @@ public sealed class RideGame
             return;
         }
         PublishSeating();
+        BeginQuestionsIfAllReady();
         CloseQuestionIfAllAnswered();
     }
 

@@ -161,7 +161,7 @@ internal sealed class RideRoom : IRideRoom
         {
             [Rides.BotVariable] = VariableValue.Of("1"),
             ["r"] = ExtManager.Keyed(1, "r"),
-            ["e"] = ExtManager.Keyed(1 + Random.Shared.Next(8), "e"),
+            ["e"] = ExtManager.Keyed(1 + name.Length % 8, "e"),
             ["owner"] = ExtManager.Keyed(0, "owner"),
             // Nobody can invite a bot.
             ["req"] = VariableValue.Of("block"),

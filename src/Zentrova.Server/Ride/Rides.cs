@@ -56,9 +56,6 @@ public sealed class Rides
     /// <summary>Whether an account that lost its connection still holds a seat in a running ride.</summary>
     public bool HoldsSeat(int accountId) => _heldSeats.ContainsKey(accountId);
 
-    /// <summary>The ride's view of the room's game, for reading inside the room's queue (tests, the load generator).</summary>
-    public RideGame? GameOf(ServerRoom room) => _rides.TryGetValue(room.Id, out var ride) ? ride.Game : null;
-
     /// <summary>A ride command of <paramref name="user"/>; false when the user is in no ride.</summary>
     public async Task<bool> CommandAsync(ServerUser user, string command, JsonObject data) =>
         await InRideAsync(user, (ride, state) => ride.Run(state, game => game.Command(user.Id, command, data)));
@@ -104,16 +101,25 @@ public sealed class Rides
             return false;
         }
         var rideUser = ToRideUser(user);
-        var rejoined = false;
+        var seated = false;
         var result = await _zone.JoinRoomAsync(user, ride.Room,
-            admit: _ => ride.Game.HoldsSeat(accountId),
+            admit: state =>
+            {
+                ride.Run(state, game => seated = game.Rejoin(rideUser));
+                return seated;
+            },
             joined: state =>
             {
-                ride.Run(state, game => rejoined = game.Rejoin(rideUser));
                 _gameRooms.Track(state, user);
+                ride.Run(state, game => game.Welcome(user.Id));
             });
-        if (result != JoinResult.Joined || !rejoined)
+        if (result != JoinResult.Joined)
         {
+            if (seated)
+            {
+                // Seated but not let in (the connection ended meanwhile): the seat is held again as before.
+                await ride.Room.InvokeAsync(state => ride.Run(state, game => game.PlayerLeft(user.Id, dropped: true)));
+            }
             return false;
         }
         await _zone.LeaveRoomAsync(user, _zone.Lobby);
@@ -133,6 +139,7 @@ public sealed class Rides
         }
     }
 
+    /// <summary>Stores after <paramref name="previous"/>; never faults, so one failed event does not stop the next.</summary>
     internal async Task StoreAfterAsync(Task previous, IReadOnlyList<RideProgress> progress)
     {
         await previous;
@@ -140,7 +147,7 @@ public sealed class Rides
         {
             await _accounts.AddWinningsAsync(progress.Select(p => (p.AccountId, p.Coins, p.Km)).ToArray(), _competition.IsRunning());
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e)
         {
             _logger.LogError(e, "Storing ride winnings of {Count} accounts failed", progress.Count);
             return;

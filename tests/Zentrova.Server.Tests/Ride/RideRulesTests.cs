@@ -282,7 +282,7 @@ public sealed class RideRulesTests
     [Fact]
     public void A_driver_alone_gets_bots_that_answer_after_a_delay_on_the_clock()
     {
-        var ride = RideHarness.Waiting(1, o => { o.BotsWhenAlone = true; o.BotAccuracy = 1; });
+        var ride = RideHarness.Waiting(1, o => { o.BotsWhenAlone = true; o.BotAccuracy = 1; o.BotPhraseChance = 1; });
         ride.Send("start", RideHarness.DriverId, new JsonObject { ["type"] = "cab" });
         ride.Send("ready", RideHarness.DriverId);
         Assert.Equal(4, ride.Game.Players.Count);
@@ -295,6 +295,9 @@ public sealed class RideRulesTests
         ride.Clock.Advance(ride.Options.BotMaximumDelay);
 
         Assert.Equal(40, ride.Game.Km);
+        var phrase = ride.Last("msg_e");
+        Assert.StartsWith("בוט-", (string?)phrase["sender"], StringComparison.Ordinal);
+        Assert.InRange((int)phrase["id"]!, 1, 10);
         ride.Game.PlayerLeft(RideHarness.DriverId, dropped: false);
         Assert.Equal([100, 101, 102], ride.Removed);
     }
@@ -326,6 +329,7 @@ public sealed class RideRulesTests
         ride.Continue();
 
         Assert.True(ride.Game.Rejoin(new RideUser(50, "player2", 18, IsBot: false, OwnerKey: "18")));
+        ride.Game.Welcome(50);
         Assert.Equal(["startIntro", "adArr", "start", "turn"], ride.Replies.Where(r => r.To == 50).Select(r => (string?)r.Reply["_cmd"]));
         Assert.Equal("1,1|50,2|3,3", ride.Variables["playersPos"]);
         Assert.Empty(ride.HeldSeats);

@@ -82,6 +82,24 @@ public sealed class AccountTests : IDisposable
         Assert.Contains("No account named", error.ToString());
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 120)]
+    public async Task Ride_winnings_add_to_coins_km_and_only_while_it_runs_to_the_competition(bool competition, long competitionKm)
+    {
+        var store = NewStore();
+        var driver = await store.CreateAsync("nahag77", "password");
+        var passenger = await store.CreateAsync("nosea77", "password");
+        await store.UpdateProgressAsync(driver with { Coins = 10.5, CoinsAccumulated = 100, KmAccumulated = 7 });
+
+        await store.AddWinningsAsync([(driver.Id, 500, 90), (passenger.Id, 500, 90)], competition);
+        await store.AddWinningsAsync([(driver.Id, 0, 30), (passenger.Id, 0, 30)], competition);
+
+        var stored = (await store.FindAsync(driver.Id))!;
+        Assert.Equal((510.5, 600.0, 127L, competitionKm), (stored.Coins, stored.CoinsAccumulated, stored.KmAccumulated, stored.CompetitionKm));
+        Assert.Equal((500.0, 120L), ((await store.FindAsync(passenger.Id))!.Coins, (await store.FindAsync(passenger.Id))!.KmAccumulated));
+    }
+
     private AccountStore NewStore() =>
         new(Path.Combine(_directory, "zentrova.db"), PasswordProtector.FromOptions(new ServerOptions { DataDirectory = _directory }), HebrewLatinTable.Default);
 }

@@ -27,6 +27,7 @@ public sealed class Player : IAsyncDisposable
         Client.UserVariablesUpdated += (user, names) => Record(new UserVariables(user, names));
         Client.UserEnteredRoom += (id, user) => Record(new Entered(id, user));
         Client.UserLeftRoom += (room, id, name) => Record(new UserLeft(room, name));
+        Client.RoomVariablesUpdated += (room, names) => Record(new RoomVariables(room.Id, names.ToDictionary(n => n, room.GetVariableText)));
         Client.DebugMessage += text => Record(new Notice(text));
     }
 
@@ -49,6 +50,8 @@ public sealed class Player : IAsyncDisposable
     public sealed record Entered(int RoomId, User User);
     public sealed record UserLeft(int RoomId, string UserName);
     public sealed record Notice(string Text);
+    /// <summary>One update of a room's variables: the names it changed and their values then (null when removed).</summary>
+    public sealed record RoomVariables(int RoomId, IReadOnlyDictionary<string, string?> Values);
 
     public static async Task<Player> GuestAsync(EmbeddedServer server)
     {
@@ -98,6 +101,10 @@ public sealed class Player : IAsyncDisposable
 
     public void Send(string command, Dictionary<string, object?>? parameters = null) =>
         Client.SendExtensionMessage("ExtManager", command, parameters ?? []);
+
+    /// <summary>A command to the ride's extension.</summary>
+    public void SendRide(string command, Dictionary<string, object?>? parameters = null) =>
+        Client.SendExtensionMessage("extZentrova", command, parameters ?? []);
 
     public void OpenRide(bool isPrivate = false, string? nameExtended = null)
     {
