@@ -49,6 +49,12 @@ public class RideTests
         return (server, game);
     }
 
+    private static bool IsOnTop(GameObject target)
+    {
+        var hit = Zentrova.Engine.UI.UiSystem.Raycast(target.Transform.ScreenRect.Center);
+        return hit == target || hit?.Transform.Parent?.GameObject == target;
+    }
+
     private static Trivia_Intro_Logic? Intro => Object_Mapper.FindObjectOfType<Trivia_Intro_Logic>();
     private static Game_Logic_Trivia? Ride => Object_Mapper.FindObjectOfType<Game_Logic_Trivia>();
 
@@ -57,7 +63,10 @@ public class RideTests
     {
         var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._teaserPopup;
         if (teaser is { IsAlive: true, ActiveSelf: true }) game.Host.Click(teaser.Transform.GetChildWithName("Close")!.GameObject);
-        game.Host.Click(Object_Mapper.FindObjectOfType<Toolbar_Manager>()!._beginButton!.GameObject);
+        // The taxi button, once nothing (a welcome advertisement, the teaser) lies over it.
+        var begin = Object_Mapper.FindObjectOfType<Toolbar_Manager>()!._beginButton!.GameObject;
+        game.WaitFor(() => IsOnTop(begin));
+        game.Host.Click(begin);
         game.WaitFor(() => SceneManager.ActiveScene.Name == Scene_Names.TRIVIA_INTRO && Intro is { IsActiveAndEnabled: true });
         var intro = Intro!;
         Assert.False(intro.isPassenger);

@@ -211,6 +211,24 @@ public class RideLogicTests
     }
 
     [Fact]
+    public void Bots_that_join_as_the_ride_begins_take_their_seats()
+    {
+        using var ride = new RideScene(variables: RideScene.Running("1,1"), others: []);
+        ride.EnterRunningRide();
+        Assert.Equal(["me"], ride.Ride.PlayersList.Keys);
+
+        ride.Room.AddUser(new Zentrova.Rooms.Client.User(5, "bot_noa", false, new Dictionary<string, System.Text.Json.JsonElement>()));
+        ride.Room.AddUser(new Zentrova.Rooms.Client.User(6, "bot_ari", false, new Dictionary<string, System.Text.Json.JsonElement>()));
+        ride.SetVariables(("playersPos", "1,1|5,2|6,4|9,3")); // 9 is not in the room
+
+        Assert.Equal(["me", "bot_noa", "bot_ari"], ride.Ride.PlayersList.Keys);
+        Assert.Equal(3, ride.Ride.PlayersList["bot_ari"].Position);
+        Assert.True(ride.Board._players[1]!.GameObject.ActiveSelf);
+        Assert.True(ride.Board._players[3]!.GameObject.ActiveSelf);
+        Assert.False(ride.Board._players[2]!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_lost_connection_ends_the_ride_and_offers_to_sign_in_again()
     {
         using var ride = RideWithQuestion();

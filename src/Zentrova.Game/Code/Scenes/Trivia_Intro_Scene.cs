@@ -26,10 +26,11 @@ public static class Trivia_Intro_Scene
         var screen = Scene_Common.Build(Scene_Names.TRIVIA_INTRO);
         var canvas = screen.Transform;
 
-        var ride = BuildRide(canvas);
         var introObject = new GameObject("Intro", canvas);
         introObject.Transform.Stretch();
         introObject.SetActive(false);
+        // The ride screen comes after the waiting room and so above it: it replaces the waiting room when it starts.
+        var ride = BuildRide(canvas);
         var intro = introObject.AddComponent<Trivia_Intro_Logic>();
         intro._intro = introObject;
         intro._triviaScene = ride;
@@ -48,7 +49,8 @@ public static class Trivia_Intro_Scene
         rideObject.SetActive(false);
 
         var chatRegion = new GameObject("Chat", rideObject.Transform);
-        chatRegion.Transform.Place(Vector2.Zero, new Vector2(380, 330), new Vector2(10, 380));
+        var area = Trivia_Board.CHAT_REGION;
+        chatRegion.Transform.Place(Vector2.Zero, new Vector2(area.Width, area.Height), new Vector2(area.X, area.Y));
         var chat = Chats_List_Panel.Build(chatRegion.Transform, lobby: false);
         var board = Trivia_Board.Build(rideObject.Transform, chat);
         // The chat stays above the board's own pictures.

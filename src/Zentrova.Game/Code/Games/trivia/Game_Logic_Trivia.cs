@@ -57,6 +57,7 @@ public sealed partial class Game_Logic_Trivia : Game_Logic_Base
     public const string RIDE_EXTENSION = "extZentrova";
     public const string UP_FUEL = "up_fuel";
     public const string UP_NEXT_QUESTION = "up_nextQ";
+    public const string SEATING = "playersPos";
 
     public const string FIRST_PLACE = "אלוף האלופים! newline הגעת למקום ראשון! זכית בגביע מזהב ויהלומים לאורוונטה שלך";
     public const string SECOND_PLACE = "אדיר! newline הגעת למקום שני! זכית בגביע כסוף ענקי לאורוונטה שלך";
@@ -199,6 +200,8 @@ public sealed partial class Game_Logic_Trivia : Game_Logic_Base
             _board?.PlayIntroSound();
             StartCoroutine(DriverCheck());
         }
+
+        SeatNewcomers();
 
         // No question is open until the first "turn"; one handed over above has opened its own.
         if (_answerOpening == null) _answerSent = true;
@@ -667,6 +670,9 @@ public sealed partial class Game_Logic_Trivia : Game_Logic_Base
                 case "RB":
                     Executor.QueueExecution(board.ChangeRoadblockAnswer, value);
                     return;
+                case SEATING:
+                    Executor.QueueExecution(SeatNewcomers);
+                    break;
                 case UP_5050:
                 case UP_FUEL:
                 case UP_NEXT_QUESTION:
@@ -674,6 +680,25 @@ public sealed partial class Game_Logic_Trivia : Game_Logic_Base
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Seats the players the waiting room did not see: bots that the server puts into a ride its driver
+    /// starts alone arrive as the ride begins.
+    /// </summary>
+    public void SeatNewcomers()
+    {
+        var room = CurrentRoom;
+        var seating = room?.GetVariableText(SEATING);
+        if (room == null || seating == null) return;
+        bool added = false;
+        foreach (var (userId, seat) in Trivia_Intro_Logic.ParseSeating(seating))
+        {
+            if (room.GetUser(userId) is not { } user || playersList.ContainsKey(user.Name)) continue;
+            playersList[user.Name] = new Player(user.Name, seat - 1, user, user.Id) { Owner = seat == 1 };
+            added = true;
+        }
+        if (added && _board != null) _board.PlayersList = playersList;
     }
 
     // ----- A9: lost connection -----

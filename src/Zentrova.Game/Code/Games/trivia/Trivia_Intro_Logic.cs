@@ -265,10 +265,8 @@ public sealed partial class Trivia_Intro_Logic : Component, IResponse_Handler
             var seating = CurrentRoom?.GetVariableText(PLAYERS_POSITIONS);
             if (seating == null) return;
             bool driverSeat = false;
-            foreach (var entry in seating.Split('|', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var (userId, seat) in ParseSeating(seating))
             {
-                var parts = entry.Split(',');
-                if (parts.Length < 2 || !TryInt(parts[0], out var userId) || !TryInt(parts[1], out var seat)) continue;
                 if (seat == 1) driverSeat = true;
                 Executor.QueueExecution(AddUser, new object[] { seat, userId });
             }
@@ -277,6 +275,16 @@ public sealed partial class Trivia_Intro_Logic : Component, IResponse_Handler
         catch (Exception e)
         {
             Utilities.Text.DebugMessage("warning", "Trivia_Intro_Logic > GetPlayersLocations > " + e.Message);
+        }
+    }
+
+    /// <summary>The seating of "playersPos": user id and seat (from 1) of each well-formed entry.</summary>
+    public static IEnumerable<(int UserId, int Seat)> ParseSeating(string seating)
+    {
+        foreach (var entry in seating.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = entry.Split(',');
+            if (parts.Length >= 2 && TryInt(parts[0], out var userId) && TryInt(parts[1], out var seat)) yield return (userId, seat);
         }
     }
 
