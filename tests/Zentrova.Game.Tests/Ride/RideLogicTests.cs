@@ -20,20 +20,22 @@ public class RideLogicTests
         return ride;
     }
 
+    private static void Press(RideScene ride, int answer) => ride.Host.Click(ride.Board._answerButtons[answer - 1]!.GameObject);
+
     [Fact]
     public void Answers_open_half_a_second_after_the_question_and_only_the_first_is_sent()
     {
         using var ride = new RideScene(variables: RideScene.Running());
         ride.EnterRunningRide();
-        ride.Ride.SendAnswer(1); // no question yet
+        Press(ride, 1); // no question yet
         ride.Receive("turn", Turn());
         ride.Advance(0.3);
-        ride.Ride.SendAnswer(2);
+        Press(ride, 2);
         Assert.Empty(ride.Sent("answer"));
 
         ride.Advance(0.3);
-        ride.Ride.SendAnswer(4);
-        ride.Ride.SendAnswer(1);
+        Press(ride, 4);
+        Press(ride, 1);
 
         var sent = Assert.Single(ride.Sent("answer"));
         Assert.Equal("extZentrova", sent.Extension);

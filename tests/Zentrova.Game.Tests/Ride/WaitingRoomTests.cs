@@ -164,7 +164,7 @@ public class WaitingRoomTests
     [Fact]
     public void A_waiting_room_shows_a_promotion_and_stays()
     {
-        XML.AdsPromotions.Add(new AdPromotion("https://example.org/p?id=1", "https://example.org/p.png", true));
+        XML.AdsPromotions.Add(new AdPromotion("https://example.org/p?id=1", "no-such-picture.png", true));
         try
         {
             using var ride = new RideScene("apptc_dana_1");
