@@ -30,6 +30,7 @@ public class RideLogicTests
         Press(ride, 1); // no question yet
         ride.Receive("turn", Turn());
         ride.Advance(0.3);
+        ride.Ride.SendAnswer(2); // as the board's button would, before answers open
         Press(ride, 2);
         Assert.Empty(ride.Sent("answer"));
 
@@ -108,9 +109,13 @@ public class RideLogicTests
         ride.Receive("winPrize");
         Assert.Equal(Game_Logic_Trivia.MILLION, ride.Ride.CoinsAccumilated);
 
+        var endText = ride.Board._noFuelDescription!.Text;
+
+        ride.Receive("status", new JsonObject { ["status"] = "endGame", ["info"] = 1 });
         ride.Receive("status", new JsonObject { ["status"] = "endGame", ["info"] = 3 });
         ride.Advance(1);
         Assert.Empty(ride.Prompts());
+        Assert.Equal(endText, ride.Board._noFuelDescription.Text);
     }
 
     [Fact]
@@ -199,10 +204,12 @@ public class RideLogicTests
         try
         {
             ride.Receive("status", new JsonObject { ["status"] = "endGame", ["info"] = 1 });
-            ride.Ride.WatchLostAd();
-            ride.Drain();
-            ride.Ride.WatchLostAd();
-            ride.Drain();
+            // The network loads one advertisement while another is shown: every second request is watched.
+            for (int i = 0; i < 4; i++)
+            {
+                ride.Ride.WatchLostAd();
+                ride.Drain();
+            }
 
             var claim = Assert.Single(ride.Sent("multi_action"));
             Assert.Equal("ExtManager", claim.Extension);

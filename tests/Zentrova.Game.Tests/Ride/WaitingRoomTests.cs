@@ -144,18 +144,26 @@ public class WaitingRoomTests
         Assert.True(ride.Intro.IsAlive);
     }
 
-    [Fact]
-    public void A_room_without_a_countdown_sends_the_player_straight_into_the_running_ride()
+    [Theory]
+    [InlineData(null, null, true)] // no countdown: the ride is under way
+    [InlineData("12", "running", true)]
+    [InlineData("12", "endedLobby", false)] // called off: the prompt offers the way back instead
+    [InlineData("12", null, false)]
+    public void A_room_whose_ride_runs_sends_the_player_straight_into_it(string? countdown, string? status, bool straightIn)
     {
-        using var ride = new RideScene(variables: RideScene.Running());
+        var variables = new Dictionary<string, string> { ["playersPos"] = "1,1|2,2" };
+        if (countdown != null) variables["CM"] = countdown;
+        if (status != null) variables["status"] = status;
+        using var ride = new RideScene(variables: variables);
         ride.Advance(1.2);
         Assert.False(ride.RideActive);
 
         ride.Advance(0.4);
         ride.Drain();
 
-        Assert.True(ride.RideActive);
-        Assert.False(ride.Intro.IsAlive);
+        Assert.Equal(straightIn, ride.RideActive);
+        Assert.Equal(!straightIn, ride.Intro.IsAlive);
+        if (!straightIn) return;
         Assert.Equal("Trivia", Scene_Traversal.LastScene);
         Assert.Equal(["me", "dana"], ride.Ride.PlayersList.Keys);
         Assert.Single(ride.Sent("ready"));
