@@ -81,6 +81,10 @@ public sealed partial class Prize_Manager : Component
     {
         Show();
         ShowStars(0);
+        // The place alone: nothing of an earlier showing stays on the popup.
+        _cab?.GameObject.SetActive(false);
+        SetLine(_distanceText, "");
+        SetLine(_cabWonText, "");
         SetLine(_levelTypeText, chartPosition.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

@@ -33,6 +33,7 @@ public sealed partial class Roof_Manager
         { OnComplete = () => colour.Color = Palette.Taxi.WithAlpha(0) });
         colourAnimator.Enabled = false;
         roof._colorAnimator = colourAnimator;
+        roof._colorOverlay = colour;
         return roof;
     }
 

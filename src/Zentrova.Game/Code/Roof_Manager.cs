@@ -13,11 +13,15 @@ public sealed partial class Roof_Manager : Component
     public Roof_Color_Animation? _firstLayer;
     public Roof_Color_Animation? _secondLayer;
     public Animator? _colorAnimator;
+    /// <summary>What the colour animator tints; cleared when the tiles take over again.</summary>
+    public Engine.UI.Graphic? _colorOverlay;
 
     public void RunIdle()
     {
         _firstLayer?.ToggleAnimators(true);
         if (_colorAnimator != null) _colorAnimator.Enabled = false;
+        // A station's colour stopped half way must not stay on the roof.
+        if (_colorOverlay != null) _colorOverlay.Color = _colorOverlay.Color.WithAlpha(0);
         _firstLayer?.RunIdle();
     }
 

@@ -28,6 +28,7 @@ public class RoadblockInputTests
     [Theory]
     [InlineData("", 5, 5)]
     [InlineData("3", 7, 6)]
+    [InlineData("", 100_000, Trivia_Board.MAX_CELLS)] // a broken reply builds no more cells than any answer needs
     public void Without_a_second_blank_the_letters_stand_in_one_row(string blanks, int length, int letters)
     {
         using var ride = new RideBoard();

@@ -123,14 +123,15 @@ public static class Ride_Pictures
             Clip(SoundCheckpoint, 990, 0.6f);
             Clip(SoundOutOfFuel, 140, 0.8f);
             Clip(SoundRoadblockAppear, 330, 0.5f);
-            Clip(SoundRoadblockQuestion, 440, 2f);
+            // The two loops are little tunes, not a held tone: they play for minutes.
+            Tune(SoundRoadblockQuestion, 150, [(220, 1), (0, 1), (262, 1), (0, 1), (247, 1), (0, 1), (208, 2)]);
             Clip(SoundRoadblockRight, 1040, 0.5f);
             Clip(SoundRoadblockStart, 520, 0.3f);
             Clip(SoundLastSeconds, 760, 0.2f);
             Clip(SoundRoadblockWrong, 160, 0.6f);
             Clip(SoundUpgrade, 1200, 0.25f);
             Clip(SoundCalculate, 600, 0.8f);
-            Clip(SoundTheme, 392, 4f);
+            Tune(SoundTheme, 132, [(392, 1), (494, 1), (587, 1), (494, 1), (523, 2), (440, 2), (392, 1), (440, 1), (494, 2), (0, 4)]);
         }
     }
 
@@ -155,6 +156,29 @@ public static class Ride_Pictures
 
     private static void Clip(string path, float frequency, float seconds) =>
         Resources.RegisterClip(path, () => AudioClip.Tone(path, frequency, seconds, frequency * 0.5f));
+
+    /// <summary>A short tune of soft plucked notes (frequency, beats; 0 is a rest).</summary>
+    private static void Tune(string path, float beatsPerMinute, (float Frequency, int Beats)[] notes) =>
+        Resources.RegisterClip(path, () =>
+        {
+            const int rate = 22050;
+            float beat = 60f / beatsPerMinute;
+            int total = (int)(notes.Sum(n => n.Beats) * beat * rate);
+            var samples = new float[Math.Max(1, total)];
+            int at = 0;
+            foreach (var (frequency, beats) in notes)
+            {
+                int length = (int)(beats * beat * rate);
+                for (int i = 0; i < length && at + i < samples.Length && frequency > 0; i++)
+                {
+                    float t = (float)i / rate;
+                    float envelope = MathF.Min(1, t * 60) * MathF.Exp(-t * 5);
+                    samples[at + i] = 0.3f * envelope * (MathF.Sin(MathF.Tau * frequency * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * frequency * t));
+                }
+                at += length;
+            }
+            return new AudioClip(path, new AudioClipData(samples, rate));
+        });
 
     private static void Badge(string path, string text, Color fill, Vector2 size) =>
         Add(path, size, (r, d, t) =>
@@ -192,8 +216,15 @@ public static class Ride_Pictures
     private static void StarShape(IRenderer r, Rect d, Color t)
     {
         var c = d.Center;
-        float outer = Math.Min(d.Width, d.Height) * 0.48f, inner = outer * 0.45f;
-        var fill = Palette.Taxi.Multiply(t);
+        float outer = Math.Min(d.Width, d.Height) * 0.48f;
+        // A dark rim around a light star, so it reads on the yellow band and on a white card alike.
+        StarPoints(r, c, outer, Palette.TaxiDark.Multiply(t));
+        StarPoints(r, c, outer * 0.72f, Color.FromRgb(0xFF, 0xF3, 0xB0).Multiply(t));
+    }
+
+    private static void StarPoints(IRenderer r, Vector2 c, float outer, Color fill)
+    {
+        float inner = outer * 0.45f;
         for (int i = 0; i < 5; i++)
         {
             float a0 = -MathF.PI / 2 + i * MathF.Tau / 5;
@@ -201,11 +232,8 @@ public static class Ride_Pictures
             var tip = new Vector2(c.X + MathF.Cos(a0) * outer, c.Y + MathF.Sin(a0) * outer);
             var left = new Vector2(c.X + MathF.Cos(am) * inner, c.Y + MathF.Sin(am) * inner);
             var right = new Vector2(c.X + MathF.Cos(a1) * inner, c.Y + MathF.Sin(a1) * inner);
-            // Both windings: a renderer may draw only one of them.
             r.FillTriangle(tip, right, left, fill);
-            r.FillTriangle(tip, left, right, fill);
             r.FillTriangle(c, left, right, fill);
-            r.FillTriangle(c, right, left, fill);
         }
     }
 

@@ -7,6 +7,7 @@ namespace Zentrova.Game;
 public sealed partial class Trivia_Board
 {
     public const float CELL_STEP = 35f, BLANK_STEP = 30f, ROW_STEP = 35f, ONE_ROW_OFFSET = -16f, CELLS_WIDTH = 500f;
+    public const int MAX_CELLS = 48;
     public const string BACKSPACE = "backspace";
     public const string RB = "RB";
 
@@ -89,6 +90,12 @@ public sealed partial class Trivia_Board
         if (_keys == null || _keyPrefab == null) return;
         int blanks = spaces.Count;
         int letters = Math.Max(0, answerLength - blanks);
+        if (letters > MAX_CELLS)
+        {
+            // No answer is this long: a length like this is a broken reply, not a reason to build thousands of cells.
+            Utilities.Text.DebugMessage("warning", $"{DateTime.UtcNow} >> Trivia Board >> roadblock answer length {answerLength} cut to {MAX_CELLS} letters");
+            letters = MAX_CELLS;
+        }
         float firstRow = blanks < 2 ? letters : spaces[1] - 1;
         float x0 = (firstRow * -CELL_STEP + CELLS_WIDTH + Math.Min(blanks, 2) * -BLANK_STEP) * 0.5f;
         float y = blanks < 2 ? ONE_ROW_OFFSET : 0;
