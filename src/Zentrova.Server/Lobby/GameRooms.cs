@@ -54,6 +54,12 @@ public sealed class GameRooms
         zone.UserLeft += OnUserLeft;
     }
 
+    /// <summary>
+    /// Raised under the listing's lock right after a game room was made, before anyone is let in, so the room's
+    /// game can set it up first. Handlers may queue work on the room; they must not wait for it.
+    /// </summary>
+    public event Action<ServerRoom, GameKind>? Opened;
+
     /// <summary>The id a player's rooms are known by: the account id, or a guest's name.</summary>
     public static string OwnerKey(ServerUser user) =>
         user.AccountId is { } id ? id.ToString(CultureInfo.InvariantCulture) : user.Name;
@@ -283,6 +289,14 @@ public sealed class GameRooms
             _open[(kind, key)] = entry;
             _byRoom[room.Id] = entry;
             _logger.LogInformation("{Owner} opened {Room}{Private}", owner, room, isPrivate ? " (private)" : "");
+            try
+            {
+                Opened?.Invoke(room, kind);
+            }
+            catch (Exception e)
+            {
+                _logger.LogError(e, "Setting up the game of {Room} failed", room);
+            }
             return entry;
         }
     }

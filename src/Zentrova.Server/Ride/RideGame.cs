@@ -49,9 +49,7 @@ public sealed class RideGame
     private readonly List<RidePlayer> _players = [];
     private readonly HashSet<string> _upgradesOpen = [];
     private readonly HashSet<string> _upgradesUsed = [];
-    private readonly List<IDisposable> _botTimers = [];
-    private IDisposable? _timer;
-    private int _step;
+    private readonly RideTimers _timers;
     private int _countdown;
     private long _openedAt;
     private int _topic = int.Parse(Lobby.GameRooms.FirstDestination, CultureInfo.InvariantCulture);
@@ -68,6 +66,7 @@ public sealed class RideGame
     public RideGame(IRideRoom room, QuestionBank bank, RideOptions options, string ownerKey, TimeProvider clock, Random random)
     {
         _room = room;
+        _timers = new RideTimers(room);
         _clock = clock;
         _options = options;
         _random = random;
@@ -102,7 +101,7 @@ public sealed class RideGame
         _openedAt = _clock.GetTimestamp();
         _room.SetVariable("topic", _topic.ToString(CultureInfo.InvariantCulture));
         _room.SetVariable("CM", _countdown.ToString(CultureInfo.InvariantCulture));
-        After(TimeSpan.FromSeconds(1), Tick);
+        _timers.After(TimeSpan.FromSeconds(1), Tick);
     }
 
     public void PlayerEntered(RideUser user)
@@ -130,10 +129,12 @@ public sealed class RideGame
         if (IsRunning && dropped && player.User.AccountId is not null)
         {
             player.Away = true;
+            var drop = ++player.Drops;
             _room.HoldSeat(player.User.AccountId.Value, held: true);
             player.Expiry = _room.Schedule(_options.RejoinWindow, () =>
             {
-                if (player.Away && _players.Contains(player))
+                // Only the window of this drop: a player who came back and dropped again has a fresh one.
+                if (player.Away && player.Drops == drop && _players.Contains(player))
                 {
                     Depart(player);
                 }
@@ -174,23 +175,23 @@ public sealed class RideGame
         {
             return;
         }
-        _room.Send(userId, Reply("startIntro"));
-        _room.Send(userId, AdTable());
+        _room.Send(userId, RideReplies.Command("startIntro"));
+        _room.Send(userId, RideReplies.AdTable());
         if (Phase != RidePhase.Intro)
         {
-            _room.Send(userId, Reply("start"));
+            _room.Send(userId, RideReplies.Command("start"));
         }
         switch (Phase)
         {
             case RidePhase.Question when _question is not null:
-                _room.Send(userId, Turn(_question));
+                _room.Send(userId, RideReplies.Turn(_question));
                 break;
             case RidePhase.RoadblockAnnounced:
-                _room.Send(userId, RoadblockInit());
+                _room.Send(userId, RideReplies.RoadblockInit());
                 break;
             case RidePhase.RoadblockQuestion when _roadblock is not null:
-                _room.Send(userId, RoadblockInit());
-                _room.Send(userId, RoadblockQuiz(_roadblock));
+                _room.Send(userId, RideReplies.RoadblockInit());
+                _room.Send(userId, RideReplies.RoadblockQuiz(_roadblock));
                 break;
         }
     }
@@ -247,7 +248,7 @@ public sealed class RideGame
         {
             End(code: null);
         }
-        CancelTimers();
+        _timers.Cancel();
     }
 
     /// <summary>The rules failed: the ride ends for everyone with the general error.</summary>
@@ -282,7 +283,7 @@ public sealed class RideGame
             _room.SetVariable("CM", left.ToString(CultureInfo.InvariantCulture));
         }
         var untilNext = TimeSpan.FromSeconds(Math.Max(_options.WaitingSeconds, 1) - left + 1) - elapsed;
-        After(untilNext > TimeSpan.Zero ? untilNext : TimeSpan.FromMilliseconds(1), Tick);
+        _timers.After(untilNext > TimeSpan.Zero ? untilNext : TimeSpan.FromMilliseconds(1), Tick);
     }
 
     private void SetTopic(RidePlayer player, JsonObject data)
@@ -355,7 +356,7 @@ public sealed class RideGame
         {
             return;
         }
-        CancelTimers();
+        _timers.Cancel();
         if (_options.BotsWhenAlone && _players.Count == 1)
         {
             while (_players.Count < RideRules.Seats && MakeBot() is not null)
@@ -369,12 +370,12 @@ public sealed class RideGame
         _room.SetVariable("status", "running");
         _room.SetVariable("km", "0");
         _room.SetVariable("fuel", _fuel.ToString(CultureInfo.InvariantCulture));
-        _room.SendToAll(Reply("startIntro"));
+        _room.SendToAll(RideReplies.Command("startIntro"));
         foreach (var human in _players.Where(p => !p.User.IsBot))
         {
-            _room.Send(human.User.UserId, AdTable());
+            _room.Send(human.User.UserId, RideReplies.AdTable());
         }
-        After(_options.IntroTime, BeginQuestions);
+        _timers.After(_options.IntroTime, BeginQuestions);
     }
 
     private void Ready(RidePlayer player)
@@ -397,7 +398,7 @@ public sealed class RideGame
         {
             return;
         }
-        _room.SendToAll(Reply("start"));
+        _room.SendToAll(RideReplies.Command("start"));
         AskQuestion();
     }
 
@@ -405,7 +406,7 @@ public sealed class RideGame
 
     private void AskQuestion()
     {
-        CancelTimers();
+        _timers.Cancel();
         if (_deck.Next(_topic) is not { } question)
         {
             End(EndCodes.GeneralError);
@@ -418,27 +419,26 @@ public sealed class RideGame
             player.Answer = null;
         }
         Phase = RidePhase.Question;
-        After(_options.QuestionTime, CloseQuestion);
+        _timers.After(_options.QuestionTime, CloseQuestion);
         ScheduleBots(_question);
-        _room.SendToAll(Turn(_question));
+        _room.SendToAll(RideReplies.Turn(_question));
     }
 
     private void ScheduleBots(AskedQuestion question)
     {
-        var step = _step;
         foreach (var bot in _players.Where(p => p.User.IsBot))
         {
             var span = Math.Max(0, (_options.BotMaximumDelay - _options.BotMinimumDelay).TotalMilliseconds);
             var delay = _options.BotMinimumDelay + TimeSpan.FromMilliseconds(_random.NextDouble() * span);
             var right = _random.NextDouble() < _options.BotAccuracy;
             var choice = right ? question.Right : Enumerable.Range(1, 4).Where(n => n != question.Right).ElementAt(_random.Next(3));
-            _botTimers.Add(_room.Schedule(delay, () =>
+            _timers.During(delay, () =>
             {
-                if (step == _step && _players.Contains(bot))
+                if (_players.Contains(bot))
                 {
                     TakeAnswer(bot, choice);
                 }
-            }));
+            });
         }
     }
 
@@ -480,7 +480,7 @@ public sealed class RideGame
         {
             return;
         }
-        CancelTimers();
+        _timers.Cancel();
         var outcomes = new JsonArray();
         foreach (var player in _players)
         {
@@ -506,19 +506,14 @@ public sealed class RideGame
         _question = null;
         Phase = RidePhase.Pause;
 
-        var results = Reply("results");
-        results["answers"] = outcomes;
-        _room.SendToAll(results);
+        _room.SendToAll(RideReplies.Results(outcomes));
         _room.SetVariable("km", _km.ToString(CultureInfo.InvariantCulture));
         _room.SetVariable("fuel", _fuel.ToString(CultureInfo.InvariantCulture));
         MaybeSayPhrase();
 
         foreach (var player in idle)
         {
-            var notice = Reply("status");
-            notice["status"] = "endGame";
-            notice["info"] = EndCodes.NotParticipating;
-            _room.Send(player.User.UserId, notice);
+            _room.Send(player.User.UserId, RideReplies.EndGame(EndCodes.NotParticipating));
             Depart(player);
             _room.Remove(player.User.UserId);
             if (IsOver)
@@ -563,12 +558,12 @@ public sealed class RideGame
         {
             case StationKind.Million:
                 _coins = station.Coins;
-                _room.SendToAll(Reply("winPrize"));
+                _room.SendToAll(RideReplies.Command("winPrize"));
                 End(code: null);
                 return;
             case StationKind.Station:
                 _coins = station.Coins;
-                _room.SendToAll(Checkpoint());
+                _room.SendToAll(RideReplies.Checkpoint(_nextStation, _coins));
                 StoreProgress(_players);
                 break;
         }
@@ -581,19 +576,11 @@ public sealed class RideGame
         {
             _roadblockStation = station;
             Phase = RidePhase.RoadblockAnnounced;
-            After(_options.RoadblockOpenTime, OpenRoadblock);
-            _room.SendToAll(RoadblockInit());
+            _timers.After(_options.RoadblockOpenTime, OpenRoadblock);
+            _room.SendToAll(RideReplies.RoadblockInit());
             return;
         }
-        After(station is null ? _options.ResultsPause : _options.StationPause, AskQuestion);
-    }
-
-    private JsonObject Checkpoint()
-    {
-        var checkpoint = Reply("checkpoint");
-        checkpoint["num"] = _nextStation;
-        checkpoint["coins"] = _coins;
-        return checkpoint;
+        _timers.After(station is null ? _options.ResultsPause : _options.StationPause, AskQuestion);
     }
 
     // ----- upgrades -----
@@ -619,27 +606,18 @@ public sealed class RideGame
         {
             case RideRules.FiftyFifty:
                 var removed = Enumerable.Range(1, 4).Where(n => n != question.Right).OrderBy(_ => _random.Next()).Take(2).Order();
-                var halve = Reply("up_5050");
-                halve["removeAnswers"] = string.Join(",", removed);
-                _room.SendToAll(halve);
+                _room.SendToAll(RideReplies.FiftyFifty(removed));
                 break;
             case RideRules.MoreFuel:
                 _fuel = Math.Min(_maxFuel, _fuel + RideRules.ExtraFuel);
-                _room.SendToAll(Message(RideRules.MoreFuel));
+                _room.SendToAll(RideReplies.Message(RideRules.MoreFuel));
                 _room.SetVariable("fuel", _fuel.ToString(CultureInfo.InvariantCulture));
                 break;
             case RideRules.NextQuestion:
-                _room.SendToAll(Message(RideRules.NextQuestion));
+                _room.SendToAll(RideReplies.Message(RideRules.NextQuestion));
                 AskQuestion();
                 break;
         }
-    }
-
-    private static JsonObject Message(string info)
-    {
-        var message = Reply("msg");
-        message["info"] = info;
-        return message;
     }
 
     // ----- roadblocks -----
@@ -660,7 +638,7 @@ public sealed class RideGame
         {
             return;
         }
-        CancelTimers();
+        _timers.Cancel();
         if (_deck.NextRoadblock() is not { } roadblock)
         {
             End(EndCodes.GeneralError);
@@ -668,9 +646,9 @@ public sealed class RideGame
         }
         _roadblock = roadblock;
         Phase = RidePhase.RoadblockQuestion;
-        After(_options.RoadblockTime, RoadblockTimedOut);
+        _timers.After(_options.RoadblockTime, RoadblockTimedOut);
         _room.SetVariable("RB", null);
-        _room.SendToAll(RoadblockQuiz(roadblock));
+        _room.SendToAll(RideReplies.RoadblockQuiz(roadblock));
     }
 
     private void AnswerRoadblock(RidePlayer player, JsonObject data)
@@ -685,12 +663,10 @@ public sealed class RideGame
         {
             return;
         }
-        CancelTimers();
+        _timers.Cancel();
         var right = RideRules.NormalizeRoadblockAnswer(answer) == RideRules.NormalizeRoadblockAnswer(roadblock.Answer);
         _roadblock = null;
-        var status = Reply("status");
-        status["status"] = right ? "answerRoadblockCorrect" : "answerRoadblockIncorrect";
-        _room.SendToAll(status);
+        _room.SendToAll(RideReplies.Status(right ? "answerRoadblockCorrect" : "answerRoadblockIncorrect"));
         if (!right)
         {
             End(code: null);
@@ -699,9 +675,9 @@ public sealed class RideGame
         _coins = station.Coins;
         Phase = RidePhase.Pause;
         _room.SetVariable("RB", null);
-        _room.SendToAll(Checkpoint());
+        _room.SendToAll(RideReplies.Checkpoint(_nextStation, _coins));
         StoreProgress(_players);
-        After(_options.StationPause, AskQuestion);
+        _timers.After(_options.StationPause, AskQuestion);
     }
 
     private void RoadblockTimedOut()
@@ -710,26 +686,8 @@ public sealed class RideGame
         {
             return;
         }
-        var status = Reply("status");
-        status["status"] = "quizTimeout";
-        _room.SendToAll(status);
+        _room.SendToAll(RideReplies.Status("quizTimeout"));
         End(code: null);
-    }
-
-    private static JsonObject RoadblockInit()
-    {
-        var init = Reply("roadblock");
-        init["status"] = "init";
-        return init;
-    }
-
-    private static JsonObject RoadblockQuiz(RoadblockQuestion roadblock)
-    {
-        var quiz = Reply("roadblock");
-        quiz["quiz"] = roadblock.Question;
-        quiz["spaceArr"] = string.Join(",", roadblock.Answer.Select((c, i) => (c, i)).Where(x => x.c == ' ').Select(x => x.i.ToString(CultureInfo.InvariantCulture)));
-        quiz["answerLength"] = roadblock.Answer.Length;
-        return quiz;
     }
 
     // ----- leaving and endings -----
@@ -745,13 +703,11 @@ public sealed class RideGame
         switch (Phase)
         {
             case RidePhase.Waiting when player.IsDriver:
-                CancelTimers();
+                _timers.Cancel();
                 Phase = RidePhase.CalledOff;
                 _room.Unlist();
                 _room.SetVariable("status", "endedLobby");
-                var calledOff = Reply("status");
-                calledOff["status"] = "endedLobby";
-                _room.SendToAll(calledOff);
+                _room.SendToAll(RideReplies.Status("endedLobby"));
                 RemoveBots();
                 return;
             case RidePhase.Waiting:
@@ -777,7 +733,7 @@ public sealed class RideGame
 
     private void End(int? code)
     {
-        CancelTimers();
+        _timers.Cancel();
         foreach (var player in _players)
         {
             Release(player);
@@ -787,10 +743,7 @@ public sealed class RideGame
         Phase = RidePhase.Ended;
         if (code is { } info)
         {
-            var status = Reply("status");
-            status["status"] = "endGame";
-            status["info"] = info;
-            _room.SendToAll(status);
+            _room.SendToAll(RideReplies.EndGame(info));
         }
         _room.SetVariable("status", "ended");
         StoreProgress(_players);
@@ -859,68 +812,5 @@ public sealed class RideGame
     private void PublishSeating() =>
         _room.SetVariable("playersPos", string.Join("|", _players.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.User.UserId},{p.Seat}"))));
 
-    private JsonObject AdTable()
-    {
-        var table = Reply("adArr");
-        table["l"] = string.Join(",", RideRules.AdRewards.Select(a => a.ToString(CultureInfo.InvariantCulture)));
-        return table;
-    }
-
-    private static JsonObject Turn(AskedQuestion question)
-    {
-        var turn = Reply("turn");
-        turn["q"] = question.Text;
-        for (var i = 0; i < 4; i++)
-        {
-            turn["a" + (i + 1).ToString(CultureInfo.InvariantCulture)] = question.Answers[i];
-        }
-        return turn;
-    }
-
-    private static JsonObject Reply(string command) => new() { ["_cmd"] = command };
-
     private RidePlayer? Find(int userId) => _players.FirstOrDefault(p => p.User.UserId == userId);
-
-    /// <summary>The ride's one step timer: a new step cancels the last one, and a stale callback sees its step is gone.</summary>
-    private void After(TimeSpan delay, Action next)
-    {
-        _timer?.Dispose();
-        var step = ++_step;
-        _timer = _room.Schedule(delay, () =>
-        {
-            if (step == _step)
-            {
-                next();
-            }
-        });
-    }
-
-    private void CancelTimers()
-    {
-        _step++;
-        _timer?.Dispose();
-        _timer = null;
-        foreach (var timer in _botTimers)
-        {
-            timer.Dispose();
-        }
-        _botTimers.Clear();
-    }
-
-    private sealed record AskedQuestion(string Text, string[] Answers, int Right);
-
-    private sealed class RidePlayer(RideUser user, int seat, bool isDriver)
-    {
-        public RideUser User { get; set; } = user;
-        public int Seat { get; } = seat;
-        public bool IsDriver { get; } = isDriver;
-        public bool Away { get; set; }
-        public bool Ready { get; set; }
-        public int? Answer { get; set; }
-        public int Missed { get; set; }
-        public long CoinsStored { get; set; }
-        public long KmStored { get; set; }
-        public bool AdClaimed { get; set; }
-        public IDisposable? Expiry { get; set; }
-    }
 }

@@ -39,6 +39,7 @@ public sealed class Rides
         _options = options;
         _loggers = loggers;
         _logger = loggers.CreateLogger<Rides>();
+        gameRooms.Opened += OnOpened;
         zone.UserJoined += OnUserJoined;
         zone.UserLeft += OnUserLeft;
         zone.RoomRemoved += OnRoomRemoved;
@@ -179,22 +180,25 @@ public sealed class Rides
         });
     }
 
-    private void OnUserJoined(RoomState state, ServerUser user)
+    // The ride opens in the room's queue ahead of its driver, so the room he is shown already counts down.
+    private void OnOpened(ServerRoom room, GameKind kind)
     {
-        if (!GameRooms.IsRide(state.Room))
+        if (kind != GameKind.Ride)
         {
             return;
         }
-        var ride = _rides.GetOrAdd(state.Room.Id, _ => Create(state));
-        ride.Run(state, game => game.PlayerEntered(ToRideUser(user)));
+        var ride = new RideRoom(room, this, _zone, _gameRooms, _options.Clock, _loggers.CreateLogger<RideGame>());
+        ride.Game = new RideGame(ride, Bank, _options.Ride, GameRooms.OwnerKeyOf(room) ?? "", _options.Clock, new Random());
+        _rides[room.Id] = ride;
+        _ = room.InvokeAsync(state => ride.Run(state, game => game.Open()));
     }
 
-    private RideRoom Create(RoomState state)
+    private void OnUserJoined(RoomState state, ServerUser user)
     {
-        var ride = new RideRoom(state.Room, this, _zone, _gameRooms, _options.Clock, _loggers.CreateLogger<RideGame>());
-        ride.Game = new RideGame(ride, Bank, _options.Ride, GameRooms.OwnerKeyOf(state.Room) ?? "", _options.Clock, new Random());
-        ride.Run(state, game => game.Open());
-        return ride;
+        if (_rides.TryGetValue(state.Room.Id, out var ride))
+        {
+            ride.Run(state, game => game.PlayerEntered(ToRideUser(user)));
+        }
     }
 
     private void OnUserLeft(RoomState state, ServerUser user)

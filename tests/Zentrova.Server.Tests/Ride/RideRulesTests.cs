@@ -143,9 +143,9 @@ public sealed class RideRulesTests
         switch (how)
         {
             case RoadblockEnd.Timeout:
-                ride.Clock.Advance(TimeSpan.FromSeconds(40));
+                ride.Advance(TimeSpan.FromSeconds(40));
                 Assert.Equal(RidePhase.RoadblockQuestion, ride.Game.Phase);
-                ride.Clock.Advance(TimeSpan.FromSeconds(1));
+                ride.Advance(TimeSpan.FromSeconds(1));
                 break;
             default:
                 var typed = how switch
@@ -179,7 +179,7 @@ public sealed class RideRulesTests
         var ride = RideHarness.Running(4);
         ride.DriveTo(550);
 
-        ride.Clock.Advance(ride.Options.RoadblockOpenTime);
+        ride.Advance(ride.Options.RoadblockOpenTime);
 
         Assert.Equal(RidePhase.RoadblockQuestion, ride.Game.Phase);
         Assert.NotNull(ride.Last("roadblock")["quiz"]);
@@ -220,7 +220,7 @@ public sealed class RideRulesTests
             }
             else
             {
-                ride.Clock.Advance(ride.Options.QuestionTime);
+                ride.Advance(ride.Options.QuestionTime);
             }
             ride.Continue();
         }
@@ -256,7 +256,7 @@ public sealed class RideRulesTests
     {
         var ride = RideHarness.Waiting(2);
         Assert.Equal(("30", "5"), (ride.Variables["CM"], ride.Variables["topic"]));
-        ride.Clock.Advance(TimeSpan.FromSeconds(1));
+        ride.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal("29", ride.Variables["CM"]);
 
         ride.Send("setTopic", Passenger, new JsonObject { ["topic"] = "6" });
@@ -266,7 +266,7 @@ public sealed class RideRulesTests
         Assert.Equal([ErrorCodes.NotAllowed, ErrorCodes.InvalidField], ride.Refusals.Select(r => r.Code));
         Assert.False(ride.Variables.ContainsKey("status"));
 
-        ride.Clock.Advance(TimeSpan.FromSeconds(29));
+        ride.Advance(TimeSpan.FromSeconds(29));
 
         Assert.Equal(RidePhase.Intro, ride.Game.Phase);
         Assert.False(ride.Variables.ContainsKey("CM"));
@@ -274,7 +274,7 @@ public sealed class RideRulesTests
         Assert.True(ride.Unlisted);
         Assert.Single(ride.Sent("startIntro"));
         Assert.Equal(2, ride.Sent("adArr").Count());
-        ride.Clock.Advance(ride.Options.IntroTime);
+        ride.Advance(ride.Options.IntroTime);
         Assert.Single(ride.Sent("start"));
         Assert.Equal(RidePhase.Question, ride.Game.Phase);
     }
@@ -290,16 +290,34 @@ public sealed class RideRulesTests
         Assert.Equal(["בוט-דנה", "בוט-יוסי", "בוט-מיכל"], ride.Game.Players.Where(p => p.IsBot).Select(p => p.Name));
 
         ride.Answer(RideHarness.DriverId, ride.Game.RightAnswer);
-        ride.Clock.Advance(ride.Options.BotMinimumDelay - TimeSpan.FromMilliseconds(1));
+        ride.Advance(ride.Options.BotMinimumDelay - TimeSpan.FromMilliseconds(1));
         Assert.Empty(ride.Sent("results"));
-        ride.Clock.Advance(ride.Options.BotMaximumDelay);
+        ride.Advance(ride.Options.BotMaximumDelay);
 
         Assert.Equal(40, ride.Game.Km);
         var phrase = ride.Last("msg_e");
+        Assert.Single(ride.Sent("msg_e"));
         Assert.StartsWith("בוט-", (string?)phrase["sender"], StringComparison.Ordinal);
         Assert.InRange((int)phrase["id"]!, 1, 10);
         ride.Game.PlayerLeft(RideHarness.DriverId, dropped: false);
         Assert.Equal([100, 101, 102], ride.Removed);
+    }
+
+    [Fact]
+    public void A_timer_that_fired_before_its_step_ended_does_nothing_when_its_work_runs_after()
+    {
+        var ride = RideHarness.Waiting(1);
+        var timers = new RideTimers(ride);
+        var ran = new List<string>();
+        timers.After(TimeSpan.FromSeconds(1), () => ran.Add("step"));
+        timers.During(TimeSpan.FromSeconds(1), () => ran.Add("during"));
+
+        // Both fire and wait in the room's queue while the step is ended by something queued before them.
+        ride.Clock.Advance(TimeSpan.FromSeconds(1));
+        timers.Cancel();
+        ride.RunQueued();
+
+        Assert.Empty(ran);
     }
 
     [Fact]
@@ -327,6 +345,8 @@ public sealed class RideRulesTests
         ride.Answer(Passenger + 1, ride.Game.RightAnswer);
         Assert.Equal((20, 12), (ride.Game.Km, ride.Game.Fuel));
         ride.Continue();
+        // He comes back just as his window runs out: its work is due but not yet run.
+        ride.Clock.Advance(ride.Options.RejoinWindow);
 
         Assert.True(ride.Game.Rejoin(new RideUser(50, "player2", 18, IsBot: false, OwnerKey: "18")));
         ride.Game.Welcome(50);
@@ -334,8 +354,11 @@ public sealed class RideRulesTests
         Assert.Equal("1,1|50,2|3,3", ride.Variables["playersPos"]);
         Assert.Empty(ride.HeldSeats);
 
+        // Dropped again: the first window, whose work was already due when he came back, does not end the second.
         ride.Game.PlayerLeft(50, dropped: true);
-        ride.Clock.Advance(ride.Options.RejoinWindow);
+        ride.RunQueued();
+        Assert.Contains(18, ride.HeldSeats);
+        ride.Advance(ride.Options.RejoinWindow);
         Assert.False(ride.Game.Rejoin(new RideUser(51, "player2", 18, IsBot: false, OwnerKey: "18")));
         Assert.Equal("1,1|3,3", ride.Variables["playersPos"]);
         Assert.Empty(ride.HeldSeats);
@@ -348,7 +371,7 @@ public sealed class RideRulesTests
         ride.Game.PlayerLeft(RideHarness.DriverId, dropped: true);
         Assert.Equal(RidePhase.Question, ride.Game.Phase);
 
-        ride.Clock.Advance(ride.Options.RejoinWindow);
+        ride.Advance(ride.Options.RejoinWindow);
 
         Assert.Equal(3, (int)ride.Last("status")["info"]!);
     }

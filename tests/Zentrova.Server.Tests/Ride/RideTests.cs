@@ -215,6 +215,34 @@ public sealed class RideTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task The_lobby_list_follows_the_waiting_room_its_bots_and_topic_and_drops_the_ride_at_its_start()
+    {
+        await StartAsync(bots: false);
+        var (driver, account) = await AccountInLobbyAsync("Nahag2000", taxi: true);
+        var observer = await GuestInLobbyAsync();
+        driver.OpenRide(nameExtended: Id(account));
+        var room = (await driver.JoinedGameAsync()).Room;
+        Assert.Equal(("1", "5"), ((await observer.ReplyAsync("ru")).Text("c"), room.GetVariableText("topic")));
+
+        driver.SendRide("addBot");
+        var bot = (await driver.NextAsync<Player.Entered>(e => e.RoomId == room.Id)).User;
+        Assert.Equal(("1", "בוט-דנה"), (bot.GetVariableText("bot"), bot.Name));
+        Assert.Equal("2", (await observer.ReplyAsync("ru")).Text("c"));
+        driver.SendRide("setTopic", new() { ["topic"] = "6" });
+        Assert.Equal("6", (await observer.ReplyAsync("ru")).Text("t"));
+        observer.SendRide("start", new() { ["type"] = "cab" });
+        await observer.NextAsync<Player.Notice>(n => n.Text.Contains(Zentrova.Rooms.Protocol.ErrorCodes.UnknownRoom, StringComparison.Ordinal));
+
+        driver.SendRide("start", new() { ["type"] = "cab" });
+
+        Assert.Equal("0", (await observer.ReplyAsync("ru")).Text("c"));
+        await driver.ReplyAsync("startIntro");
+        Assert.Equal(2, room.GetVariableText("playersPos")!.Split('|').Length);
+        observer.Join("cab", Id(account));
+        Assert.Equal("GAME_ALREADY_STOPPED_OR_BEGAN", (await observer.ReplyAsync("joinGameFailed")).Text("info"));
+    }
+
+    [Fact]
     public async Task The_driver_leaving_a_running_ride_ends_it_for_the_passengers()
     {
         await StartAsync(bots: false);

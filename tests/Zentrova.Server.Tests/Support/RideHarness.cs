@@ -8,13 +8,15 @@ namespace Zentrova.Server.Tests.Support;
 
 /// <summary>
 /// The ride's rules object with a manual clock and a room that records what the ride did: replies, variable
-/// updates in order, refusals, removals and stored winnings. Timers fire on the test's thread as the clock moves.
+/// updates in order, refusals, removals and stored winnings. As in a room, a timer that fires only queues its work;
+/// <see cref="Advance"/> moves the clock and then runs what was queued, on the test's thread.
 /// </summary>
 public sealed class RideHarness : IRideRoom
 {
     public const string OwnerKey = "17";
     public const int DriverId = 1;
 
+    private readonly Queue<Action> _queued = new();
     private int _nextBotId = 100;
 
     private RideHarness(int seed, Action<RideOptions>? configure)
@@ -98,12 +100,27 @@ public sealed class RideHarness : IRideRoom
         Continue();
     }
 
+    /// <summary>Moves the clock, then runs the work of the timers that fired, in order.</summary>
+    public void Advance(TimeSpan time)
+    {
+        Clock.Advance(time);
+        RunQueued();
+    }
+
+    public void RunQueued()
+    {
+        while (_queued.TryDequeue(out var work))
+        {
+            work();
+        }
+    }
+
     /// <summary>Runs the clock past the pause after a question or station.</summary>
     public void Continue()
     {
         if (Game.Phase == RidePhase.Pause)
         {
-            Clock.Advance(Options.StationPause);
+            Advance(Options.StationPause);
         }
     }
 
@@ -145,7 +162,7 @@ public sealed class RideHarness : IRideRoom
 
     void IRideRoom.Refuse(int userId, string code, string text) => Refusals.Add((userId, code));
 
-    IDisposable IRideRoom.Schedule(TimeSpan delay, Action callback) => Clock.CreateTimer(_ => callback(), null, delay, Timeout.InfiniteTimeSpan);
+    IDisposable IRideRoom.Schedule(TimeSpan delay, Action callback) => Clock.CreateTimer(_ => _queued.Enqueue(callback), null, delay, Timeout.InfiniteTimeSpan);
 
     RideUser? IRideRoom.SeatBot(string name) => new(_nextBotId++, name, null, IsBot: true, OwnerKey: name);
 
