@@ -238,6 +238,25 @@ public class RideLogicTests
     }
 
     [Fact]
+    public void An_upgrade_is_sent_once_it_is_available_and_only_while_the_question_is_open()
+    {
+        using var ride = RideWithQuestion();
+        var fifty = ride.Board._5050Button!.GameObject;
+        ride.Host.Click(fifty);
+        Assert.Empty(ride.Sent("activateUpgrade"));
+
+        ride.SetVariables(("up_5050", "1"));
+        ride.Host.Click(fifty);
+        var sent = Assert.Single(ride.Sent("activateUpgrade"));
+        Assert.Equal("extZentrova", sent.Extension);
+        Assert.Equal("up_5050", sent.Data["upgrade"]!.GetValue<string>());
+
+        ride.Ride.SendAnswer(1);
+        ride.Ride.SendPowerup("up_5050");
+        Assert.Single(ride.Sent("activateUpgrade"));
+    }
+
+    [Fact]
     public void The_lost_connection_ends_the_ride_and_offers_to_sign_in_again()
     {
         using var ride = RideWithQuestion();
