@@ -14,6 +14,7 @@ public sealed class RaylibWindow : IWindow
 {
     private const string SettingsFileName = "window.json";
     private const long SaveDelayMilliseconds = 500;
+    private bool _focused = true;
 
     private readonly RaylibBackendOptions _options;
     private readonly Action _everyFrame;
@@ -59,6 +60,13 @@ public sealed class RaylibWindow : IWindow
     public void BeginFrame()
     {
         if (_closed) return;
+        // Coming back to the window is the desktop's way of resuming the game; screens re-check their state then.
+        bool focused = IsWindowFocused() && !IsWindowMinimized();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Zentrova.Engine.Application.NotifyFocus(focused);
+        }
         if (IsWindowResized() && !IsFullScreen)
         {
             _settings.Width = GetScreenWidth();

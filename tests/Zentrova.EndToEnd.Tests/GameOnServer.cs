@@ -32,6 +32,8 @@ internal sealed class GameOnServer : IAsyncDisposable
             if (reply["_cmd"]?.GetValue<string>() is { } command) lock (_replies) _replies.Add(command);
         };
         Globals.Player.Myself = new Me();
+        // A game that ended in a ride leaves its name for the lobby; a new start comes from nowhere.
+        Scene_Traversal.LastScene = "";
         _lastReplies = () => { lock (_replies) return _replies.TakeLast(12).ToArray(); };
         Game_Scenes.Register();
     }

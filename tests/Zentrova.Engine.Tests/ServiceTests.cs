@@ -33,6 +33,30 @@ public class ResourceTests
     }
 
     [Fact]
+    public void Unloading_forgets_stand_ins_so_a_picture_that_came_since_is_found_and_keeps_the_rest()
+    {
+        using var folder = new TempFolder();
+        var oldRoot = Resources.AssetRoot;
+        try
+        {
+            using var host = new HeadlessHost();
+            Resources.AssetRoot = folder.Path;
+            Resources.RegisterSprite("pictures/kept-for-test", () => Sprite.FromPainter("kept", Vector2.One, (_, _, _) => { }));
+            var kept = Resources.LoadSprite("pictures/kept-for-test");
+            Assert.True(Resources.LoadSprite("pictures/late-for-test").IsFallback);
+            Directory.CreateDirectory(folder.File("pictures"));
+            System.IO.File.WriteAllBytes(folder.File("pictures/late-for-test.png"), [0x89, 0x50]);
+            Assert.True(Resources.LoadSprite("pictures/late-for-test").IsFallback); // still the stand-in kept before
+
+            Resources.UnloadUnusedAssets();
+
+            Assert.False(Resources.LoadSprite("pictures/late-for-test").IsFallback);
+            Assert.Same(kept, Resources.LoadSprite("pictures/kept-for-test"));
+        }
+        finally { Resources.AssetRoot = oldRoot; }
+    }
+
+    [Fact]
     public void A_stand_in_picture_is_drawn_as_a_quiet_tile()
     {
         using var log = new LogCapture();

@@ -47,6 +47,10 @@ public static class Application
     public static bool IsQuitting { get; private set; }
     public static event Action? Quitting;
 
+    /// <summary>Raised with true when the game comes back to the front (focus regained, pause left), false when it leaves.</summary>
+    public static event Action<bool>? FocusChanged;
+    public static void NotifyFocus(bool hasFocus) => FocusChanged?.Invoke(hasFocus);
+
     /// <summary>Texture quality: 0 full size, 1 half, 2 quarter. Kept for the platform; desktop draws at full size.</summary>
     public static int TextureQuality { get; set; }
 
@@ -98,6 +102,7 @@ public static class Application
     {
         IsQuitting = false;
         Quitting = null;
+        FocusChanged = null;
     }
 }
 

@@ -71,6 +71,21 @@ public static class Resources
         return clip;
     }
 
+    /// <summary>Raised after <see cref="UnloadUnusedAssets"/> let go of what nothing uses.</summary>
+    public static event Action? UnusedAssetsUnloaded;
+
+    /// <summary>
+    /// Lets go of what is kept but not in use: the stand-ins of pictures that were missing and the failed
+    /// look-ups of sounds, so a file or download that arrived since is found on the next load. Pictures
+    /// and sounds in use stay cached.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        foreach (var path in Sprites.Where(p => p.Value.IsFallback).Select(p => p.Key).ToList()) Sprites.Remove(path);
+        foreach (var path in Clips.Where(p => p.Value == null).Select(p => p.Key).ToList()) Clips.Remove(path);
+        UnusedAssetsUnloaded?.Invoke();
+    }
+
     internal static void Reset()
     {
         Sprites.Clear();

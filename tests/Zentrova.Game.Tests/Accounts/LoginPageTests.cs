@@ -184,7 +184,8 @@ public class LoginPageTests
             f.Host.Click(prompt._acceptButton!.GameObject);
             f.Host.Step();
             Assert.Equal(1, quits);
-            Assert.Empty(f.Client.Calls);
+            // Quitting closes the connection; nothing else goes to the server.
+            Assert.All(f.Client.Calls, call => Assert.Contains(call, new[] { "logout", "disconnect" }));
         }
         finally { Application.Quitting -= Count; }
         void Count() => quits++;

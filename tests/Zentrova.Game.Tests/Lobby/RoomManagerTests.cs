@@ -7,9 +7,9 @@ public class RoomManagerTests
     private static Room_Manager Manager(LobbyLists lobby) => Object_Mapper.FindObjectOfType<Room_Manager>()!;
 
     [Theory]
-    [InlineData("apptc_4471", "Trivia_Intro")]
-    [InlineData("apptg_4471", "Trivia_bus")]
-    public void Entering_a_game_room_loads_the_scene_of_its_game(string room, string scene)
+    [InlineData("apptc_4471", "Trivia_Intro", "Trivia_intro")] // the ride's waiting room names itself once it starts
+    [InlineData("apptg_4471", "Trivia_bus", "apptg_4471")]
+    public void Entering_a_game_room_loads_the_scene_of_its_game(string room, string scene, string lastScene)
     {
         using var lobby = new LobbyLists();
         Scene_Traversal.LastScene = "";
@@ -17,8 +17,35 @@ public class RoomManagerTests
         Manager(lobby).EnterRoom(room);
         lobby.Drain();
         lobby.Host.StepUntil(() => SceneManager.ActiveScene.Name == scene, 60);
+        lobby.Host.Step();
 
-        Assert.Equal(room, Scene_Traversal.LastScene);
+        Assert.Equal(scene, SceneManager.ActiveScene.Name);
+        Assert.Equal(lastScene, Scene_Traversal.LastScene);
+    }
+
+    [Fact]
+    public void A_game_room_reported_twice_loads_its_scene_once()
+    {
+        using var lobby = new LobbyLists();
+        var loads = new List<string>();
+        void Loaded(Scene scene) => loads.Add(scene.Name);
+        SceneManager.SceneLoaded += Loaded;
+        try
+        {
+            // The screen that asked for the room and the room manager both hear of the join.
+            var manager = Manager(lobby);
+            manager.EnterRoom("apptc_4471");
+            lobby.Drain();
+            manager.EnterRoom("apptc_4471");
+            lobby.Drain();
+            lobby.Host.StepUntil(() => SceneManager.ActiveScene.Name == Scene_Names.TRIVIA_INTRO, 60);
+            manager.EnterRoom("apptc_4471");
+            lobby.Drain();
+            lobby.Host.Step(10);
+        }
+        finally { SceneManager.SceneLoaded -= Loaded; }
+
+        Assert.Equal([Scene_Names.TRIVIA_INTRO], loads);
     }
 
     [Fact]

@@ -43,6 +43,9 @@ internal sealed class RecordingServerClient : IServerClient
     public void RaiseExtension(object data, string type) => ExtensionResponse?.Invoke(data, type);
     public void RaiseLoggedOut() => LoggedOut?.Invoke();
     public void RaiseUserLeft(int roomId, int userId, string name) => UserLeftRoom?.Invoke(roomId, userId, name);
+    public void RaiseRoomJoined(Room room) => RoomJoined?.Invoke(room);
+    public void RaiseRoomVariables(Room room, IReadOnlyList<string> changed) => RoomVariablesUpdated?.Invoke(room, changed);
+    public void RaiseUserEntered(int roomId, User user) => UserEnteredRoom?.Invoke(roomId, user);
 
     public void Connect(string host, int port) => Calls.Add($"connect {host}:{port}");
     public void RequestRandomKey() => Calls.Add("key");

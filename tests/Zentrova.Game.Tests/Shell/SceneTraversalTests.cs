@@ -83,7 +83,7 @@ public class SceneTraversalTests
     private sealed class CountingLogic : Game_Logic_Base
     {
         public int Exits;
-        public override string ExtensionName => "extZentrova";
+        public override void InitializeHandlers() { }
         public override void ExitGame(bool updateProgress, string room) => Exits++;
     }
 }

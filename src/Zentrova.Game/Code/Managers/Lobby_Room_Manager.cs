@@ -279,13 +279,19 @@ public sealed class Lobby_Room_Manager : Component, IResponse_Handler
         Mediator?.StopTimeout();
         SuspendRoomManager(false);
         if (IsActiveAndEnabled) StartCoroutine(GoToRoom(scene));
-        else Object_Mapper.FindObjectOfType<Scene_Traversal>()?.GoTo(scene, true, true);
+        else GoToGame(scene);
     }
 
     private IEnumerator GoToRoom(string scene)
     {
         yield return new WaitForSeconds(ROOM_DELAY);
-        Object_Mapper.FindObjectOfType<Scene_Traversal>()?.GoTo(scene, true, true);
+        GoToGame(scene);
+    }
+
+    // The room manager may have heard of the same room first and be loading its scene already.
+    private static void GoToGame(string scene)
+    {
+        if (!Scene_Traversal.IsInOrGoingTo(scene)) Object_Mapper.FindObjectOfType<Scene_Traversal>()?.GoTo(scene, true, true);
     }
 
     public void JoinGameFailed(object? reply)

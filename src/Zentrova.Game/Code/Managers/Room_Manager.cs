@@ -46,7 +46,7 @@ public sealed class Room_Manager : Component
 
     public void MoveToIntro()
     {
-        if (!Globals.General.IS_DENY_JOIN)
+        if (!Globals.General.IS_DENY_JOIN && !Scene_Traversal.IsInOrGoingTo(SceneFor(sceneName)))
         {
             Scene_Traversal.LastScene = sceneName;
             Object_Mapper.FindObjectOfType<Scene_Traversal>()?.GoTo(SceneFor(sceneName), false, false);

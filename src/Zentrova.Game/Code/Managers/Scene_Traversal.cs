@@ -26,6 +26,13 @@ public sealed class Scene_Traversal : Component
 
     public bool SceneReady => _sceneReady;
 
+    /// <summary>
+    /// Whether the game is in a game's scene already or on its way there. A joined game room is reported
+    /// both to the screen that asked for it and to the room manager; only one of them may load its scene.
+    /// </summary>
+    public static bool IsInOrGoingTo(string sceneName) =>
+        SceneManager.PendingLoad is { IsDone: false } pending ? pending.SceneName == sceneName : SceneManager.ActiveScene.Name == sceneName;
+
     public void GoTo(string sceneName, bool clearAutomatically = true, bool allowSceneActivation = true)
     {
         _ = clearAutomatically;

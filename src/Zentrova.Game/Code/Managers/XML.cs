@@ -54,16 +54,15 @@ public static class XML
         set => Volatile.Write(ref _result, value);
     }
 
-    // The version gate's values. They belong with the game manager's other version fields; they live
-    // here until it exists, under the names it will give them.
+    // The version gate's values are the game manager's; these names stay for the readers of this class.
     /// <summary>This application's own version.</summary>
-    public static decimal AppVersion { get; set; } = 1.0m;
+    public static decimal AppVersion { get => (decimal)Game_Manager.StoredAppVersion; set => Game_Manager.StoredAppVersion = (float)value; }
     /// <summary>The newest version the settings file announces; 0 until one is read.</summary>
-    public static decimal VersionXml { get; set; }
+    public static decimal VersionXml { get => (decimal)Game_Manager.StoredVersionXml; set => Game_Manager.StoredVersionXml = (float)value; }
     /// <summary>Versions below this are refused when <see cref="ForceUpdate"/> is set; 0 until one is read.</summary>
-    public static decimal ForceVersionXml { get; set; }
+    public static decimal ForceVersionXml { get => (decimal)Game_Manager.StoredForceVersionXml; set => Game_Manager.StoredForceVersionXml = (float)value; }
     /// <summary>The settings file asks that old versions stop.</summary>
-    public static bool ForceUpdate { get; set; }
+    public static bool ForceUpdate { get => Game_Manager.StoredForceUpdate; set => Game_Manager.StoredForceUpdate = value; }
 
     /// <summary>
     /// Downloads the server list again and reads it, so the next connection attempt uses the address it now

@@ -11,7 +11,7 @@ public static class Game_Scenes
         GamePictures.Register();
         SceneManager.Register(Scene_Names.START, Start_Scene.Build);
         SceneManager.Register(Scene_Names.LOBBY, Lobby_Scene.Build);
-        SceneManager.Register(Scene_Names.TRIVIA_INTRO, () => Waiting_Room(Scene_Names.TRIVIA_INTRO, "המונית"));
+        SceneManager.Register(Scene_Names.TRIVIA_INTRO, Trivia_Intro_Scene.Build);
         SceneManager.Register(Scene_Names.TRIVIA_BUS, () => Waiting_Room(Scene_Names.TRIVIA_BUS, "שעשועון"));
     }
 
