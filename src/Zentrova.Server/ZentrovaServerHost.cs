@@ -172,9 +172,7 @@ public static class ZentrovaServerHost
         });
 
         app.MapGet("/apps/zentrova/promotions/{file}", (string file) =>
-            ConfigurationFiles.PromotionPictures.TryGetValue(file, out var colour)
-                ? Results.Bytes(ConfigurationFiles.DrawPromotion(colour.R, colour.G, colour.B), "image/png")
-                : Results.NotFound());
+            PromotionPictures.Find(file) is { } png ? Results.Bytes(png, "image/png") : Results.NotFound());
 
         var webSocket = app.Services.GetRequiredService<WebSocketEndpoint>();
         app.Map("/rooms", webSocket.HandleAsync);

@@ -92,6 +92,20 @@ public sealed class ConfigurationFilesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Every_promotion_points_at_a_drawn_portrait_picture_and_other_names_are_not_found()
+    {
+        foreach (var ad in (await GetAsync(ConfigurationFiles.Promotions)).Descendants("ad"))
+        {
+            var png = await _http.GetByteArrayAsync(new Uri(ad.Element("pic")!.Value));
+            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
+            var size = (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+            Assert.Equal((PromotionPictures.Width, PromotionPictures.Height), size);
+        }
+        using var missing = await _http.GetAsync(new Uri(_scope.Server.BaseUrl, "apps/zentrova/promotions/..%2Fzentrova.db"));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, missing.StatusCode);
+    }
+
+    [Fact]
     public async Task Unknown_file_and_reachability_page()
     {
         using var missing = await _http.GetAsync(new Uri(_scope.Server.BaseUrl, "apps/zentrova/secrets.xml"));
