@@ -484,7 +484,8 @@ public sealed class RideGame
         var outcomes = new JsonArray();
         foreach (var player in _players)
         {
-            var status = player.Answer is not { } answer ? -1 : answer == question.Right ? 1 : 0;
+            // A wrong answer is -1 (a sad face and the wrong seat on every board), no answer 0 (a surprised face).
+            var status = player.Answer is not { } answer ? 0 : answer == question.Right ? 1 : -1;
             outcomes.Add(new JsonObject { ["status"] = status, ["userId"] = player.User.UserId });
         }
         var present = _players.Where(p => !p.Away).ToArray();

@@ -65,7 +65,7 @@ public sealed class RideRulesTests
 
         Assert.Equal([("km", "10"), ("fuel", "7")], ride.Updates);
         var answers = ride.Last("results")["answers"]!.AsArray();
-        Assert.Equal([(1, RideHarness.DriverId), (0, Passenger)], answers.Select(a => ((int)a!["status"]!, (int)a["userId"]!)));
+        Assert.Equal([(1, RideHarness.DriverId), (-1, Passenger)], answers.Select(a => ((int)a!["status"]!, (int)a["userId"]!)));
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public sealed class RideRulesTests
         ride.Answer(Passenger, right);
         ride.Answer(RideHarness.DriverId, right);
         var results = ride.Sent("results").Single();
-        Assert.Equal(0, (int)results["answers"]![1]!["status"]!);
+        Assert.Equal(-1, (int)results["answers"]![1]!["status"]!);
 
         ride.Answer(Passenger, right);
         ride.Answer(Passenger, 7);
