@@ -164,7 +164,6 @@ public sealed class RideGame
         _room.HoldSeat(accountId, held: false);
         player.User = user;
         player.Missed = 0;
-        PublishSeating();
         return true;
     }
 
@@ -175,6 +174,8 @@ public sealed class RideGame
         {
             return;
         }
+        // Told only now that he is in the room again: the others seat a player they can find there.
+        PublishSeating();
         _room.Send(userId, RideReplies.Command("startIntro"));
         _room.Send(userId, RideReplies.AdTable());
         if (Phase != RidePhase.Intro)

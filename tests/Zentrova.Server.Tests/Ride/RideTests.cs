@@ -291,6 +291,10 @@ public sealed class RideTests : IAsyncDisposable
         Assert.Equal(room.Name, rejoined.Name);
         Assert.Equal("running", rejoined.GetVariableText("status"));
         Assert.Contains($"{back.Client.MyUserId},2", rejoined.GetVariableText("playersPos")!, StringComparison.Ordinal);
+        // The others hear the new seating only once the player is in the room again, so they can seat him.
+        var entered = await driver.NextAsync<Player.Entered>(e => e.RoomId == room.Id && e.User.Id == back.Client.MyUserId);
+        var seating = await driver.NextAsync<Player.RoomVariables>(v => v.Values.GetValueOrDefault("playersPos")?.Contains($"{back.Client.MyUserId},2", StringComparison.Ordinal) == true);
+        Assert.True(driver.PositionOf(entered) < driver.PositionOf(seating));
         await back.ReplyAsync("startIntro");
         Assert.Equal(turn.Text("q"), (await back.ReplyAsync("turn")).Text("q"));
 

@@ -126,6 +126,15 @@ public sealed class Player : IAsyncDisposable
 
     public Task<Joined> JoinedGameAsync() => NextAsync<Joined>(j => j.Room.Name != "lobby");
 
+    /// <summary>Where an event returned earlier stands in the order of arrival.</summary>
+    public int PositionOf(object recorded)
+    {
+        lock (_lock)
+        {
+            return _events.IndexOf(recorded);
+        }
+    }
+
     public async Task<T> NextAsync<T>(Func<T, bool>? match = null)
     {
         using var timeout = new CancellationTokenSource(Timeout);
