@@ -42,6 +42,32 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void A_reused_wait_counts_each_pause_from_the_moment_it_is_yielded()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.25f);
+        var owner = new GameObject("owner").AddComponent<Owner>();
+        var log = new List<string>();
+        var pause = new ReusableWait();
+        IEnumerator TwoPauses()
+        {
+            yield return pause.For(1f);
+            log.Add("first");
+            yield return pause.For(0.75f);
+            log.Add("second");
+        }
+        owner.StartCoroutine(TwoPauses());
+
+        host.Step(3);
+        Assert.Empty(log);
+        host.Step();
+        Assert.Equal(["first"], log);
+        host.Step(2);
+        Assert.Equal(["first"], log);
+        host.Step();
+        Assert.Equal(["first", "second"], log);
+    }
+
+    [Fact]
     public void Yielding_null_waits_exactly_one_frame()
     {
         using var host = new HeadlessHost();

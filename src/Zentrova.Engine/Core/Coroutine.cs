@@ -16,6 +16,23 @@ public sealed class WaitForSeconds : YieldInstruction
     public override bool KeepWaiting => Time.TimeSinceStart < _until;
 }
 
+/// <summary>
+/// A wait of the frame clock that one sequence reuses for each of its pauses (yield <c>pause.For(s)</c>), so a
+/// sequence that loops for the whole ride allocates nothing per pause. Only one sequence may wait on it at a time.
+/// </summary>
+public sealed class ReusableWait : YieldInstruction
+{
+    private double _until;
+
+    public ReusableWait For(float seconds)
+    {
+        _until = Time.TimeSinceStart + seconds;
+        return this;
+    }
+
+    public override bool KeepWaiting => Time.TimeSinceStart < _until;
+}
+
 /// <summary>Waits until the condition holds; it is checked once a frame.</summary>
 public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
 {

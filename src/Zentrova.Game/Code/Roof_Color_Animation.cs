@@ -45,6 +45,10 @@ public sealed class Roof_Color_Animation : Component
         if (i > 0) _roofTilesAnimators = tiles;
     }
 
+    // The waves run the whole ride: each reuses its own pause instead of allocating one per row.
+    private readonly ReusableWait _idlePause = new();
+    private readonly ReusableWait _answerPause = new();
+
     public void RunIdle()
     {
         if (!_mainLayer) return;
@@ -66,10 +70,10 @@ public sealed class Roof_Color_Animation : Component
             {
                 if (!idle) break;
                 foreach (var tile in row) Tile(tile)?.SetTrigger("idle");
-                yield return new WaitForSeconds(IDLE_ROW_WAIT);
+                yield return _idlePause.For(IDLE_ROW_WAIT);
             }
             SetAll("idle", false);
-            yield return new WaitForSeconds(IDLE_END_WAIT);
+            yield return _idlePause.For(IDLE_END_WAIT);
             if (!idle || gameEnded) break;
         }
         _idleSequence = null;
@@ -92,10 +96,10 @@ public sealed class Roof_Color_Animation : Component
         foreach (var row in coloumsAnswered)
         {
             foreach (var tile in row) Tile(tile)?.SetBool(colour, true);
-            yield return new WaitForSeconds(ANSWER_ROW_WAIT);
+            yield return _answerPause.For(ANSWER_ROW_WAIT);
         }
         SetAll(colour, false);
-        yield return new WaitForSeconds(ANSWER_END_WAIT);
+        yield return _answerPause.For(ANSWER_END_WAIT);
         idle = true;
         SetAll("back_to_idle", true);
         _answerSequence = null;
