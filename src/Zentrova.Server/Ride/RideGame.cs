@@ -164,6 +164,8 @@ public sealed class RideGame
         _room.HoldSeat(accountId, held: false);
         player.User = user;
         player.Missed = 0;
+        // In the room he is given, so his own screen finds his seat under his new id; told again below to the rest.
+        PublishSeating();
         return true;
     }
 
@@ -174,7 +176,7 @@ public sealed class RideGame
         {
             return;
         }
-        // Told only now that he is in the room again: the others seat a player they can find there.
+        // Told again now that he is in the room: the others can only seat a player they can find there.
         PublishSeating();
         _room.Send(userId, RideReplies.Command("startIntro"));
         _room.Send(userId, RideReplies.AdTable());

@@ -293,8 +293,8 @@ public sealed class RideTests : IAsyncDisposable
         Assert.Contains($"{back.Client.MyUserId},2", rejoined.GetVariableText("playersPos")!, StringComparison.Ordinal);
         // The others hear the new seating only once the player is in the room again, so they can seat him.
         var entered = await driver.NextAsync<Player.Entered>(e => e.RoomId == room.Id && e.User.Id == back.Client.MyUserId);
-        var seating = await driver.NextAsync<Player.RoomVariables>(v => v.Values.GetValueOrDefault("playersPos")?.Contains($"{back.Client.MyUserId},2", StringComparison.Ordinal) == true);
-        Assert.True(driver.PositionOf(entered) < driver.PositionOf(seating));
+        await driver.NextAsync<Player.RoomVariables>(v => driver.PositionOf(v) > driver.PositionOf(entered)
+            && v.Values.GetValueOrDefault("playersPos")?.Contains($"{back.Client.MyUserId},2", StringComparison.Ordinal) == true);
         await back.ReplyAsync("startIntro");
         Assert.Equal(turn.Text("q"), (await back.ReplyAsync("turn")).Text("q"));
 
