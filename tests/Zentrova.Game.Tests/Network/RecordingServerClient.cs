@@ -42,6 +42,8 @@ internal sealed class RecordingServerClient : IServerClient
     public void RaiseRandomKey(string key) => RandomKeyReceived?.Invoke(key);
     public void RaiseExtension(object data, string type) => ExtensionResponse?.Invoke(data, type);
     public void RaiseLoggedOut() => LoggedOut?.Invoke();
+    public void RaiseRoomJoined(string name, int id = 7) =>
+        RoomJoined?.Invoke(new Room(new Rooms.Protocol.RoomInfo { Id = id, Name = name, UserCount = 1, Capacity = 4 }));
     public void RaiseUserLeft(int roomId, int userId, string name) => UserLeftRoom?.Invoke(roomId, userId, name);
 
     public void Connect(string host, int port) => Calls.Add($"connect {host}:{port}");

@@ -14,7 +14,6 @@ public static class Lobby_Scene
         var screen = Scene_Common.Build(Scene_Names.LOBBY);
         var canvas = screen.Transform;
         Object_Mapper.FindObjectOfType<Main_Canvas>()!.GameObject.Tag = Lobby_Room_Manager.POPUP_CANVAS_TAG;
-        new GameObject("Room_Manager").AddComponent<Room_Manager>();
 
         var toolbar = Toolbar_Manager.Build(Region(canvas, "Toolbar", 0, 0, 1280, 96));
         var rooms = Rooms_List_Panel.Build(Region(canvas, "Rooms", 880, 106, 1270, 710));
