@@ -24,6 +24,9 @@ public class WindowTests(ITestOutputHelper output)
     /// <summary>Files to place in the game's data folder before it starts, by path inside that folder.</summary>
     internal Dictionary<string, string> DataFiles { get; } = new();
 
+    /// <summary>xdotool commands run on the game's display, each that many seconds after the start.</summary>
+    internal List<(double AfterSeconds, string Xdotool)> DisplayActions { get; } = new();
+
     private static void SkipWithoutX()
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -54,6 +57,20 @@ public class WindowTests(ITestOutputHelper output)
         Assert.True(ink > image.Width * image.Height / 1000, $"the prompt shows no text ({ink} ink pixels)");
     }
 
+    private static string Quote(string argument) => "'" + argument.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+
+    [SkippableFact]
+    public async Task A_click_pressed_and_released_within_one_frame_reaches_the_button()
+    {
+        SkipWithoutX();
+        // The first start shows the welcome teaser; one quick click on its button closes it.
+        DisplayActions.Add((10, "mousemove 640 511 click 1"));
+        var image = await RunGame("window-quick-click.png", 13);
+        // The teaser's white frame covers the chat's dark panel at this place; closed, the panel shows.
+        var (r, g, b) = image.Pixel(420, 200);
+        Assert.True(r < 90 && g < 100 && b > 80, $"the teaser is still open (colour {r},{g},{b} where the chat panel is)");
+    }
+
     /// <summary>Runs the real executable in a window, lets it take a screenshot and quit, and reads the picture.</summary>
     private async Task<PngImage> RunGame(string keepAs, double seconds, params string[] extraArguments)
     {
@@ -82,10 +99,31 @@ public class WindowTests(ITestOutputHelper output)
         };
         if (xvfb != null && !display)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) info.ArgumentList.Add(a);
         }
-        foreach (var a in new[] { game, "--screenshot", shot, "--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extraArguments))
-            info.ArgumentList.Add(a);
+        string[] gameCommand = [dotnet, game, "--screenshot", shot, "--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extraArguments];
+        if (DisplayActions.Count > 0)
+        {
+            // The actions need the game's display: one shell on it runs the game and, meanwhile, the actions.
+            Skip.If(OnPath("xdotool") == null, "xdotool is not installed: apt-get install xdotool.");
+            var script = string.Join(" ", gameCommand.Select(Quote)) + " & game=$!; ";
+            double done = 0;
+            foreach (var (after, action) in DisplayActions.OrderBy(a => a.AfterSeconds))
+            {
+                script += $"sleep {(after - done).ToString(System.Globalization.CultureInfo.InvariantCulture)}; xdotool {action}; ";
+                done = after;
+            }
+            script += "wait $game";
+            if (xvfb == null || display) info.FileName = "sh";
+            else info.ArgumentList.Add("sh");
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(script);
+        }
+        else
+        {
+            if (xvfb == null || display) gameCommand = gameCommand[1..];
+            foreach (var a in gameCommand) info.ArgumentList.Add(a);
+        }
         info.Environment["XDG_DATA_HOME"] = work.FullName;
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
 
