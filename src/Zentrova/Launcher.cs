@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zentrova.Engine;
 using Zentrova.Engine.Raylib;
 using Zentrova.Game;
@@ -78,11 +79,22 @@ public static class Launcher
 
     private static void RunWindow(LaunchOptions options)
     {
+        // Ctrl+C, SIGTERM and SIGHUP quit the game as closing its window does: the frame loop ends, the
+        // connection signs out, and only then is the embedded server stopped.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         using var backend = new RaylibBackend("זנטרובה");
         using var host = new EngineHost(backend);
         backend.LoadDefaultFont(Resources.AssetRoot, Catalogue_Codepoints.All());
         Game_Scenes.Open();
         if (options.ScreenshotPath != null || options.ExitAfterSeconds > 0) new GameObject("Exit_Timer").AddComponent<Exit_Timer>().Configure(options);
         host.Run();
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.RequestQuit();
     }
 }

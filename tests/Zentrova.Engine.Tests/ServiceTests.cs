@@ -422,3 +422,31 @@ public class ScreenCaptureTests
         return list;
     }
 }
+
+public class QuitRequestTests
+{
+    private sealed class FrameCounter : Component
+    {
+        public int Frames;
+        public int QuitOnThread = -1;
+        protected override void Awake() => Application.Quitting += () => QuitOnThread = Environment.CurrentManagedThreadId;
+        // A loop that misses the request must still end, so the test fails instead of hanging.
+        protected override void Update() { if (++Frames > 100) Application.Quit(); }
+    }
+
+    [Fact]
+    public void A_quit_asked_from_another_thread_ends_the_frame_loop_on_the_main_thread()
+    {
+        using var host = new HeadlessHost();
+        var counter = new GameObject("Counter").AddComponent<FrameCounter>();
+        host.Step();
+        var other = new Thread(Application.RequestQuit);
+        other.Start();
+        other.Join();
+
+        host.Host.Run();
+
+        Assert.True(counter.Frames <= 2, $"the loop ran {counter.Frames} frames after the request");
+        Assert.Equal(Environment.CurrentManagedThreadId, counter.QuitOnThread);
+    }
+}

@@ -65,7 +65,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs frames until the window closes or the game quits.</summary>
     public void Run()
     {
-        while (!Backend.Window.CloseRequested && !Application.IsQuitting) Frame();
+        while (!Backend.Window.CloseRequested && !Application.IsQuitting && !Application.QuitRequested) Frame();
         if (!Application.IsQuitting) Application.Quit();
     }
 

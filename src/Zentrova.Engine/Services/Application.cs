@@ -87,6 +87,17 @@ public static class Application
         }
     }
 
+    private static volatile bool _quitRequested;
+
+    /// <summary>Whether <see cref="RequestQuit"/> was called and the frame loop has not yet quit.</summary>
+    public static bool QuitRequested => _quitRequested;
+
+    /// <summary>
+    /// Asks the game to quit from any thread (a signal handler, the window system): the frame loop quits
+    /// after the frame it is in, on the main thread.
+    /// </summary>
+    public static void RequestQuit() => _quitRequested = true;
+
     public static void Quit()
     {
         if (IsQuitting) return;
@@ -97,6 +108,7 @@ public static class Application
     internal static void Reset()
     {
         IsQuitting = false;
+        _quitRequested = false;
         Quitting = null;
     }
 }
