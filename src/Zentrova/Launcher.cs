@@ -19,6 +19,13 @@ public static class Launcher
             return 2;
         }
 
+        // Checked before anything starts, so the player reads one line instead of a crash.
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NO_DISPLAY);
+            return 3;
+        }
+
         EmbeddedServer? server = null;
         Uri serverUrl;
         if (options.Server != null)

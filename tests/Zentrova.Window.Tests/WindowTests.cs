@@ -87,6 +87,19 @@ public class WindowTests(ITestOutputHelper output)
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(run.Output, "signed in as"));
     }
 
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_in_one_line_and_exits_with_an_error()
+    {
+        var run = await RunProcess(null, null, TimeSpan.FromSeconds(60), withDisplay: false);
+
+        Assert.False(run.TimedOut);
+        Assert.NotEqual(0, run.ExitCode);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains("No display", line);
+        Assert.Contains("xvfb-run", line);
+    }
+
     /// <summary>Runs the real executable in a window, lets it take a screenshot and quit, and reads the picture.</summary>
     private async Task<PngImage> RunGame(string keepAs, double seconds, params string[] extraArguments)
     {
@@ -111,10 +124,10 @@ public class WindowTests(ITestOutputHelper output)
     /// Runs the real executable on the display with its own data folder; <see cref="DisplayActions"/> run meanwhile,
     /// in a shell where <c>$game</c> is the game's process.
     /// </summary>
-    private async Task<Run> RunProcess(DirectoryInfo? work, string[]? arguments, TimeSpan patience)
+    private async Task<Run> RunProcess(DirectoryInfo? work, string[]? arguments, TimeSpan patience, bool withDisplay = true)
     {
-        var xvfb = OnPath("xvfb-run");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var xvfb = withDisplay ? OnPath("xvfb-run") : null;
+        bool display = !withDisplay || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var root = RepositoryRoot();
         var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
         var game = Path.Combine(root, "src", "Zentrova", "bin", configuration, "net10.0", "Zentrova.dll");
@@ -166,6 +179,11 @@ public class WindowTests(ITestOutputHelper output)
         }
         info.Environment["XDG_DATA_HOME"] = work.FullName;
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
 
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
