@@ -38,3 +38,29 @@ public class LobbySceneTests
         Assert.Equal(room, Scene_Traversal.LastScene);
     }
 }
+
+public class LobbySceneRoomListTests
+{
+    private static System.Text.Json.Nodes.JsonObject List(params string[] ids) => new()
+    {
+        ["list"] = new System.Text.Json.Nodes.JsonArray(ids.Select(id => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonObject
+        {
+            ["nE"] = id, ["o"] = "owner" + id, ["c"] = "1", ["t"] = "5",
+        }).ToArray()).ToJsonString(),
+    };
+
+    [Theory]
+    [InlineData(new[] { "1", "2" }, new[] { "1", "2" }, new[] { "1", "2" })]   // back from a game: the server's list and the answer to the join
+    [InlineData(new[] { "1", "2" }, new[] { "3" }, new[] { "3" })]
+    [InlineData(new[] { "1" }, new string[0], new string[0])]
+    public void A_second_room_list_replaces_the_rooms_shown(string[] first, string[] second, string[] shown)
+    {
+        using var lobby = new RealLobby(lastScene: "Trivia_Intro");
+        lobby.Receive("roomList", List(first));
+        lobby.Receive("roomList", List(second));
+        lobby.Host.Step();
+
+        Assert.Equal(shown, lobby.Rooms.RoomsEntries.Select(e => e.DatabaseId));
+        Assert.Equal(shown.Length, lobby.Rooms.Transform.Children.Count(c => c.GameObject.IsAlive && c.GameObject.GetComponent<Room_Entry_Panel>() != null));
+    }
+}

@@ -67,7 +67,10 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
         return entry;
     }
 
-    /// <summary>The full list, on joining the lobby. It adds to what is shown; it never clears it.</summary>
+    /// <summary>
+    /// The full list, on joining the lobby. It replaces what is shown: a player back from a game gets the list
+    /// twice (the server's on his return and the answer to his own "multi_joinLobby").
+    /// </summary>
     public void onRoomListUpdate(object? parameter)
     {
         try
@@ -85,6 +88,7 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
             }
             var rooms = ReadList(json["list"]);
             if (rooms == null) return;
+            RemoveShownRooms();
             try
             {
                 foreach (var element in rooms)
@@ -195,6 +199,12 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
             _roomsEntries.Remove(entry);
             entry.Close();
         }
+    }
+
+    private void RemoveShownRooms()
+    {
+        foreach (var entry in _roomsEntries) if (entry.IsAlive) GameObject.Destroy(entry.GameObject);
+        _roomsEntries.Clear();
     }
 
     public void DeleteAllRooms()
