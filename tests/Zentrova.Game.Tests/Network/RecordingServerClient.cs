@@ -41,6 +41,7 @@ internal sealed class RecordingServerClient : IServerClient
     public void RaiseConnectionLost() => ConnectionLost?.Invoke();
     public void RaiseRandomKey(string key) => RandomKeyReceived?.Invoke(key);
     public void RaiseExtension(object data, string type) => ExtensionResponse?.Invoke(data, type);
+    public void RaiseDebugMessage(string line) => DebugMessage?.Invoke(line);
     public void RaiseLoggedOut() => LoggedOut?.Invoke();
     public void RaiseRoomJoined(string name, int id = 7) =>
         RoomJoined?.Invoke(new Room(new Rooms.Protocol.RoomInfo { Id = id, Name = name, UserCount = 1, Capacity = 4 }));

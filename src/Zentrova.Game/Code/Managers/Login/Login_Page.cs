@@ -288,9 +288,12 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
 
     // ----- connection trouble while the screen is active (library threads) -----
 
+    // The mediator is a scene object: it is looked up on the main thread, never on the library's.
+    private static void StopTimeoutOnMainThread() => Executor.QueueExecution(static () => Mediator?.StopTimeout());
+
     public void ConnectionFailed()
     {
-        Mediator?.StopTimeout();
+        StopTimeoutOnMainThread();
         Executor.QueueExecution(() => ShowPrompt(Globals.Server_Errors.SERVER_DOWN, Reconnect));
         if (!_isGuestLogin) Executor.QueueExecution(() => ToggleConnectButton(true));
     }
@@ -299,7 +302,7 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
 
     public void ConnectionLost()
     {
-        Mediator?.StopTimeout();
+        StopTimeoutOnMainThread();
         // The key belonged to the connection that is gone.
         Interlocked.Exchange(ref _challengeKey, null);
         if (!_blocked && isConnecting && !_isAlreadyInTheRoom) ConnectionFailed();
@@ -308,7 +311,7 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
 
     public void AlreadyInTheRoom()
     {
-        Mediator?.StopTimeout();
+        StopTimeoutOnMainThread();
         _isAlreadyInTheRoom = true;
         Executor.QueueExecution(() =>
         {
