@@ -56,6 +56,40 @@ internal static class Bidi
         return ReverseRuns(logical, rightToLeft);
     }
 
+    /// <summary>
+    /// Where, in the visual form of <paramref name="logical"/> (<see cref="ToVisual(string)"/>), the caret goes that
+    /// stands after its last character: beside that character, on its left when it is drawn right to left.
+    /// </summary>
+    public static int CaretAfterEnd(string logical)
+    {
+        if (logical.Length == 0) return 0;
+        if (UseIcu)
+        {
+            try
+            {
+                using var bidi = new Icu.BiDi();
+                bidi.SetPara(logical, Icu.BiDi.DEFAULT_RTL, null);
+                int last = logical.Length - 1;
+                int visual = bidi.GetVisualIndex(last);
+                return bidi.GetLevelAt(last) % 2 == 1 ? visual : visual + 1;
+            }
+            catch (Exception e)
+            {
+                Utilities.Text.DebugMessage("error", "ICU bidi caret failed: " + e.Message);
+            }
+        }
+        // The fallback's runs: a right-to-left line ends on the left unless it ends in a Latin or digit run, which
+        // is drawn first; a left-to-right line ends on the right unless it ends in a Hebrew run.
+        int run = 0;
+        if (IsRightToLeft(logical))
+        {
+            for (int i = logical.Length - 1; i >= 0 && !IsHebrew(logical[i]); i--) if (IsLeftToRight(logical[i])) run = logical.Length - i;
+            return run;
+        }
+        for (int i = logical.Length - 1; i >= 0 && !IsLeftToRight(logical[i]); i--) if (IsHebrew(logical[i])) run = logical.Length - i;
+        return logical.Length - run;
+    }
+
     /// <summary>Whether a text reads right to left: its first strong letter is Hebrew, or it has no strong letter.</summary>
     public static bool IsRightToLeft(string text)
     {
