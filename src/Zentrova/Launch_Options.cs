@@ -10,8 +10,10 @@ public sealed record LaunchOptions
     /// <summary>Writes a screenshot after <see cref="ExitAfterSeconds"/> and quits (used by the window test).</summary>
     public string? ScreenshotPath { get; init; }
     public double ExitAfterSeconds { get; init; }
+    /// <summary>A data folder of its own (remembered account, settings) under the game's folder.</summary>
+    public string? Profile { get; init; }
 
-    public const string Usage = "usage: zentrova [--server URL] [--debug] [--screenshot FILE.png] [--exit-after SECONDS]";
+    public const string Usage = "usage: zentrova [--server URL] [--debug] [--screenshot FILE.png] [--exit-after SECONDS] [--profile NAME]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -39,6 +41,12 @@ public sealed record LaunchOptions
                     if (!double.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds <= 0)
                     { error = "--exit-after needs a number of seconds"; return options; }
                     options = options with { ExitAfterSeconds = seconds };
+                    break;
+                case "--profile":
+                    var name = Next();
+                    if (name == null || !Zentrova.Engine.DataFolder.IsValidProfileName(name))
+                    { error = "--profile needs a name of letters, digits, '-' and '_' (at most 32)"; return options; }
+                    options = options with { Profile = name };
                     break;
                 default:
                     error = $"unknown option '{args[i]}'";

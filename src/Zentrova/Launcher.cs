@@ -26,6 +26,17 @@ public static class Launcher
             return 3;
         }
 
+        // Each running game holds its own data folder: a second window never signs in as the first one's account.
+        using var dataFolder = DataFolder.Claim(Application.DefaultDataPath, options.Profile, out var folderProblem);
+        if (dataFolder == null)
+        {
+            Console.Error.WriteLine($"The game cannot start: {folderProblem}.");
+            return 4;
+        }
+        Application.PersistentDataPath = dataFolder.Path;
+        if (!dataFolder.IsDefault)
+            Console.WriteLine($"Another game is running on {Application.DefaultDataPath}; this one keeps its data in {dataFolder.Path}.");
+
         EmbeddedServer? server = null;
         Uri serverUrl;
         if (options.Server != null)
