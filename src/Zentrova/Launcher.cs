@@ -92,7 +92,6 @@ public static class Launcher
         Comm.InitialPort = server.Port;
         // The sign-in challenge is only as safe as its channel: an https server is spoken to over TLS.
         Comm.UseTls = server.Scheme == Uri.UriSchemeHttps;
-        Utilities.Internet.ProbeUrl = root + "ping";
     }
 
     private static void RunWindow(LaunchOptions options)

@@ -170,6 +170,30 @@ public class ConnectionFlowTests
         Assert.Equal(Utilities.Text.FixBiDiText(Server_Request_Mediator.RETRY_BUTTON), prompt._buttonText!.Text);
     }
 
+    [Fact]
+    public async Task A_dead_game_server_on_a_working_network_is_server_down_with_the_server_named_and_a_way_to_quit()
+    {
+        // The configuration host answers; the game server it lists does not.
+        int closedPort = FreePort();
+        await using var server = await GameOnServer.StartServer(o => o.PublicPort = closedPort);
+        await using var game = new GameOnServer();
+        game.PointAt(server.BaseUrl);
+        // The build's own probe, the configuration host, rather than the game server.
+        Utilities.Internet.ProbeUrl = null;
+
+        game.Start();
+        game.Advance(4.2);
+        game.WaitFor(() => game.TopPrompt != null);
+
+        var prompt = game.TopPrompt!;
+        Assert.Equal(Globals.Server_Errors.SERVER_DOWN, prompt.Message);
+        Assert.Equal($"(השרת: 127.0.0.1:{closedPort})", prompt.Detail);
+        Assert.True(prompt._otherButton!.GameObject.ActiveSelf);
+        Assert.Equal(Utilities.Text.FixBiDiText(Globals.Server_Errors.QUIT_BUTTON), prompt._otherText!.Text);
+        game.Host.Click(prompt._otherButton.GameObject);
+        Assert.True(Application.IsQuitting);
+    }
+
     private static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
