@@ -133,6 +133,42 @@ public class LobbyTests
     {
         var (server, game, bot) = await BothInTheLobby();
         await using var _ = game;
+        await SignInFromThePanel(server, game, bot);
+        var remembered = Path.Combine(Application.PersistentDataPath, "avatar.gd");
+        game.WaitFor(() => File.Exists(remembered));
+        Assert.DoesNotContain("pass4321", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(remembered)));
+        Assert.IsType<Login_Details>(SaveLoad.Load(Globals.File_Names.AVATAR));
+    }
+
+    [Fact]
+    public async Task Signing_out_on_the_profile_screen_is_answered_and_the_player_goes_on_as_a_guest_in_a_fresh_lobby()
+    {
+        var (server, game, bot) = await BothInTheLobby();
+        await using var _ = game;
+        await SignInFromThePanel(server, game, bot);
+        game.WaitFor(() => File.Exists(Path.Combine(Application.PersistentDataPath, "avatar.gd")));
+        game.Settle();
+        int roomLists = game.ReceivedCount("roomList");
+
+        var toolbar = Object_Mapper.FindObjectOfType<Toolbar_Manager>()!;
+        game.Host.Click(toolbar.Transform.GetChildWithName("Profile_Button")!.GameObject);
+        game.Host.Step(2);
+        var profile = Object_Mapper.FindObjectOfType<Profile_Manager>()!;
+        Assert.True(profile.GameObject.ActiveSelf, "the profile did not open");
+        game.Host.Click(profile._disconnectButton!.GameObject);
+
+        game.WaitFor(() => Globals.Player.Myself is { _guest: true, User: not null } && Comm.Get.CurrentRoom?.Name == "lobby" && game.ReceivedCount("roomList") > roomLists);
+        Assert.StartsWith("אורח-", Globals.Player.Myself._userName);
+        Assert.Null(SaveLoad.Load(Globals.File_Names.AVATAR));
+        await bot.Until(() => bot.Client.ActiveRoom?.GetUser("rider42") == null && bot.Client.ActiveRoom?.GetUser(Globals.Player.Myself._userName) != null, "the guest in place of the account");
+        game.Settle();
+        game.Advance(26);
+        Assert.Null(game.TopPrompt);
+        Assert.True(Comm.Get.IsConnected);
+    }
+
+    private static async Task SignInFromThePanel(EmbeddedServer server, GameOnServer game, Bot bot)
+    {
         await server.Accounts.CreateAsync("rider42", "pass4321");
         game.Settle();
         // The welcome teaser of a first start covers the lobby until the player closes it.
@@ -151,10 +187,6 @@ public class LobbyTests
 
         game.WaitFor(() => Globals.Player.Myself is { _guest: false, _userName: "rider42", User: not null } && Comm.Get.CurrentRoom?.Name == "lobby");
         await bot.Until(() => bot.Client.ActiveRoom?.GetUser("rider42") != null, "the account in the lobby");
-        var remembered = Path.Combine(Application.PersistentDataPath, "avatar.gd");
-        game.WaitFor(() => File.Exists(remembered));
-        Assert.DoesNotContain("pass4321", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(remembered)));
-        Assert.IsType<Login_Details>(SaveLoad.Load(Globals.File_Names.AVATAR));
     }
 
     private static void Type(GameOnServer game, GameObject field, string text)

@@ -64,6 +64,7 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
         comm.OnConnectionLostEvent += ConnectionLost;
         comm.OnConnectionFailed += ConnectionFailed;
         comm.OnAlreadyInTheRoomEvent += AlreadyInTheRoom;
+        comm.OnLogoutEvent += LoggedOut;
         InitializeHandlers();
         SubscribeToResponses();
     }
@@ -77,6 +78,7 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
         comm.OnConnectionLostEvent -= ConnectionLost;
         comm.OnConnectionFailed -= ConnectionFailed;
         comm.OnAlreadyInTheRoomEvent -= AlreadyInTheRoom;
+        comm.OnLogoutEvent -= LoggedOut;
         UnsubscribeFromResponses();
     }
 
@@ -308,6 +310,20 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
         if (!_blocked && isConnecting && !_isAlreadyInTheRoom) ConnectionFailed();
         isConnecting = false;
     }
+
+    /// <summary>
+    /// On the library's thread: the server answered a sign-out. The connection stays, so the player goes on as a
+    /// guest on it, and the lobby is emptied and filled again when the guest joins it.
+    /// </summary>
+    public void LoggedOut() => Executor.QueueExecution(() =>
+    {
+        if (!IsAlive || !IsActiveAndEnabled) return;
+        Mediator?.StopTimeout();
+        Interlocked.Exchange(ref _challengeKey, null);
+        details = null;
+        (_lobbyRoomManager ??= Object_Mapper.FindObjectOfType<Lobby_Room_Manager>())?.DeleteCurrentData();
+        GuestLogin();
+    });
 
     public void AlreadyInTheRoom()
     {
