@@ -391,9 +391,21 @@ public sealed class Comm
     /// The library's debug lines, which carry the server's notices too: routed so that "already in this room"
     /// and a vanished room list reach the screens that handle them.
     /// </summary>
+    // A failing subscriber and the server's refusals must leave a trace; the line for every frame sent or
+    // received would drown them, so that chatter stays out.
+    private static void WriteLibraryLine(string message)
+    {
+        if (message.StartsWith("sending ", StringComparison.Ordinal) || message.StartsWith("received ", StringComparison.Ordinal)) return;
+        var level = message.StartsWith("an event handler failed", StringComparison.Ordinal) ? "error"
+            : message.StartsWith("server: ", StringComparison.Ordinal) ? "warning"
+            : "regular";
+        Utilities.Text.DebugMessage(level, "library: " + message);
+    }
+
     private void OnDebugMessage(string message)
     {
         using var scope = InLibraryCallback();
+        WriteLibraryLine(message);
         if (message.Contains("leaveRoom", StringComparison.Ordinal)) OnLeaveRoomEvent?.Invoke();
         else if (message.Contains("already in this room", StringComparison.Ordinal)) OnAlreadyInTheRoomEvent?.Invoke();
         else if (message.Contains("The room list is empty!", StringComparison.Ordinal)) OnConnectionLostEvent?.Invoke();
