@@ -64,3 +64,41 @@ public class LobbySceneRoomListTests
         Assert.Equal(shown.Length, lobby.Rooms.Transform.Children.Count(c => c.GameObject.IsAlive && c.GameObject.GetComponent<Room_Entry_Panel>() != null));
     }
 }
+
+public sealed class LobbySceneInvitationTests : IDisposable
+{
+    private readonly (int, bool) _teaser = (Globals.General.SHOW_TEASER, Globals.General.SHOW_TEASER_SESSION);
+
+    public void Dispose() => (Globals.General.SHOW_TEASER, Globals.General.SHOW_TEASER_SESSION) = _teaser;
+
+    private static bool Within(RectTransform? t, RectTransform root)
+    {
+        for (; t != null; t = t.Parent) if (t == root) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData("profile")]
+    [InlineData("sign-in")]
+    [InlineData("teaser")]
+    public void An_invitation_lies_beneath_the_screen_open_over_the_lobby(string screen)
+    {
+        // A first start shows the teaser on its own.
+        (Globals.General.SHOW_TEASER, Globals.General.SHOW_TEASER_SESSION) = (screen == "teaser" ? 1 : -1, true);
+        using var lobby = new RealLobby();
+        var manager = lobby.Lobby;
+        if (screen == "profile") manager.ProfileManager!.Show();
+        else if (screen == "sign-in") lobby.Login.Show();
+        else Assert.True(manager._teaserPopup!.ActiveSelf);
+        lobby.Host.Step();
+
+        lobby.Receive("multi_request", new System.Text.Json.Nodes.JsonObject { ["sender"] = "dana" });
+        lobby.Host.Step(30);
+
+        var note = Object_Mapper.FindObjectOfType<Prompt_Notification>()!;
+        Assert.True(note.GameObject.ActiveInHierarchy);
+        var hit = Zentrova.Engine.UI.UiSystem.Raycast(note.Transform.ScreenRect.Center);
+        Assert.NotNull(hit);
+        Assert.False(Within(hit!.Transform, note.Transform), $"the invitation is drawn above the {screen} ({hit.Name})");
+    }
+}
