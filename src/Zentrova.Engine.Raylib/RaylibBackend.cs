@@ -10,8 +10,9 @@ public sealed class RaylibBackendOptions
     /// <summary>Size of the first window, before any size is remembered.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public int MinWidth { get; init; } = 640;
-    public int MinHeight { get; init; } = 360;
+    /// <summary>The smallest window: the game's smallest text (22 reference units) is still 16 pixels high.</summary>
+    public int MinWidth { get; init; } = 960;
+    public int MinHeight { get; init; } = 540;
     /// <summary>Asks for 4x multisampling: smooth edges on rounded panels and circles.</summary>
     public bool Antialiasing { get; init; } = true;
     public bool VSync { get; init; } = true;

@@ -61,8 +61,12 @@ public sealed class RaylibWindow : IWindow
         if (_closed) return;
         if (IsWindowResized() && !IsFullScreen)
         {
-            _settings.Width = GetScreenWidth();
-            _settings.Height = GetScreenHeight();
+            // Not every window manager keeps to the minimum size the window asks for.
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            if (w < _options.MinWidth || h < _options.MinHeight)
+                SetWindowSize(Math.Max(w, _options.MinWidth), Math.Max(h, _options.MinHeight));
+            _settings.Width = Math.Max(w, _options.MinWidth);
+            _settings.Height = Math.Max(h, _options.MinHeight);
             MarkChanged();
         }
         // Dragging a window edge resizes it every frame; write the file once it settles.

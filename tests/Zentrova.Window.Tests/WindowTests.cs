@@ -72,6 +72,32 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [SkippableTheory]
+    [InlineData(400, 300)]
+    [InlineData(1200, 1000)]
+    public async Task A_window_keeps_its_minimum_size_and_shows_the_screen_centred(int width, int height)
+    {
+        SkipWithoutX();
+        DisplayActions.Add((6, $"xdotool search --name . windowsize {width} {height}"));
+        var image = await RunGame($"window-{width}x{height}.png", 9);
+
+        Assert.Equal((Math.Max(width, 960), Math.Max(height, 540)), (image.Width, image.Height));
+        // The 16:9 screen is centred: the bands above and below it are as high as each other.
+        int band = (image.Height - image.Width * 9 / 16) / 2;
+        int top = Band(image, 0, 1), bottom = Band(image, image.Height - 1, -1);
+        Assert.True(Math.Abs(top - band) <= 2 && Math.Abs(bottom - band) <= 2, $"bands of {top} and {bottom} rows, not {band}");
+    }
+
+    // Rows from an edge whose middle pixel has the colour of that edge's first row; none when there is no band.
+    private static int Band(PngImage image, int from, int step)
+    {
+        var edge = image.Pixel(image.Width / 2, from);
+        if (image.Width * 9 / 16 >= image.Height) return 0;
+        int rows = 0;
+        for (int y = from; y >= 0 && y < image.Height && image.Pixel(image.Width / 2, y) == edge; y += step) rows++;
+        return rows;
+    }
+
+    [SkippableTheory]
     [InlineData("INT")]
     [InlineData("TERM")]
     public async Task A_signal_quits_the_game_which_signs_out_before_its_server_stops(string signal)
