@@ -23,6 +23,24 @@ public class LobbySceneTests
         Assert.Equal([Scene_Names.TRIVIA_INTRO], lobby.ScenesLoaded);
     }
 
+    [Fact]
+    public void No_cloud_peeks_out_from_behind_the_lobbys_panels()
+    {
+        using var lobby = new RealLobby();
+        lobby.Host.Step(60);
+        var screen = SceneManager.ActiveScene.RootObjects.Single(r => r.Name == Scene_Names.LOBBY).Transform;
+        var panels = new[] { "Toolbar", "Rooms", "Chat", "Users" }.Select(n => screen.Find(n)!).ToList();
+
+        foreach (var cloud in screen.Children.Where(c => c.GameObject.Name.StartsWith("Cloud", StringComparison.Ordinal) && c.GameObject.ActiveInHierarchy))
+            foreach (var panel in panels)
+            {
+                var (a, b) = (cloud.ScreenRect, panel.GameObject.GetComponentsInChildren<Zentrova.Engine.UI.Image>().First().Transform.ScreenRect);
+                bool overlaps = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+                bool inside = a.X >= b.X && a.Right <= b.Right && a.Y >= b.Y && a.Bottom <= b.Bottom;
+                Assert.False(overlaps && !inside, $"{cloud.GameObject.Name} peeks out from behind {panel.GameObject.Name}");
+            }
+    }
+
     [Theory]
     [InlineData("apptc_17", "Trivia_Intro")]
     [InlineData("apptg_17", "Trivia_bus")]

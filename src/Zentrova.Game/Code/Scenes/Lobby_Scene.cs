@@ -11,7 +11,7 @@ public static class Lobby_Scene
 
     public static void Build()
     {
-        var screen = Scene_Common.Build(Scene_Names.LOBBY);
+        var screen = Scene_Common.Build(Scene_Names.LOBBY, clouds: false);
         var canvas = screen.Transform;
 
         var toolbar = Toolbar_Manager.Build(Region(canvas, "Toolbar", 0, 0, 1280, 96));
