@@ -18,7 +18,7 @@ internal sealed class RecordingServerClient : IServerClient
     public int? TunnelPort { get; set; }
     public TimeSpan PollInterval { get; set; }
     public Room? ActiveRoom => null;
-    public string Version => "recorder";
+    public string Version { get; set; } = "recorder";
 
 #pragma warning disable CS0067 // the recorder raises only what a test needs
     public event Action<bool, string>? ConnectionResult;
@@ -43,8 +43,8 @@ internal sealed class RecordingServerClient : IServerClient
     public void RaiseExtension(object data, string type) => ExtensionResponse?.Invoke(data, type);
     public void RaiseDebugMessage(string line) => DebugMessage?.Invoke(line);
     public void RaiseLoggedOut() => LoggedOut?.Invoke();
-    public void RaiseRoomJoined(string name, int id = 7) =>
-        RoomJoined?.Invoke(new Room(new Rooms.Protocol.RoomInfo { Id = id, Name = name, UserCount = 1, Capacity = 4 }));
+    public void RaiseRoomJoined(string name, int id = 7, bool isGame = false, bool isLimbo = false) =>
+        RoomJoined?.Invoke(new Room(new Rooms.Protocol.RoomInfo { Id = id, Name = name, UserCount = 1, Capacity = 4, IsGame = isGame, IsLimbo = isLimbo }));
     public void RaiseUserLeft(int roomId, int userId, string name) => UserLeftRoom?.Invoke(roomId, userId, name);
 
     public void Connect(string host, int port) => Calls.Add($"connect {host}:{port}");
