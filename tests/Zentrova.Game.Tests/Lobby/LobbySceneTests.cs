@@ -24,6 +24,22 @@ public class LobbySceneTests
     }
 
     [Fact]
+    public void The_empty_chats_taxi_and_title_come_back_when_a_new_sign_in_empties_the_chat()
+    {
+        using var lobby = new RealLobby();
+        var chat = Object_Mapper.FindObjectOfType<Chats_List_Panel>()!;
+        Assert.True(chat._logo!.GameObject.ActiveSelf);
+        chat.GenerateChatUI(new object?[] { "dana", "שלום", Chats_List_Panel.WHITE });
+        lobby.Host.Step();
+        Assert.False(chat._logo.GameObject.ActiveSelf);
+
+        lobby.Receive("logOK", new System.Text.Json.Nodes.JsonObject { ["name"] = "אורח-2" });
+
+        Assert.Empty(chat.ChatsEntries);
+        Assert.True(chat._logo.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void No_cloud_peeks_out_from_behind_the_lobbys_panels()
     {
         using var lobby = new RealLobby();
