@@ -83,6 +83,24 @@ public class LobbySceneRoomListTests
         }).ToArray()).ToJsonString(),
     };
 
+    [Fact]
+    public void An_empty_room_list_says_so_once_it_has_arrived()
+    {
+        using var lobby = new RealLobby();
+        var hint = lobby.Rooms._emptyHint!;
+        Assert.False(hint.GameObject.ActiveInHierarchy);
+
+        lobby.Receive("roomList", List());
+        Assert.True(hint.GameObject.ActiveInHierarchy);
+        Assert.Equal(Utilities.Text.FixBiDiText("אין כרגע חדרים פתוחים") + "\n" + Utilities.Text.FixBiDiText("פתחו נסיעה משלכם!"), hint.Text);
+
+        lobby.Receive("roomList", List("4"));
+        Assert.False(hint.GameObject.ActiveInHierarchy);
+
+        lobby.Receive("ru", new System.Text.Json.Nodes.JsonObject { ["nE"] = "4", ["c"] = "0" });
+        Assert.True(hint.GameObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(new[] { "1", "2" }, new[] { "1", "2" }, new[] { "1", "2" })]   // back from a game: the server's list and the answer to the join
     [InlineData(new[] { "1", "2" }, new[] { "3" }, new[] { "3" })]
