@@ -54,5 +54,5 @@ internal sealed class RecordingServerClient : IServerClient
     public void SendExtensionMessage(string extension, string command, JsonObject data, string type) { Extensions.Add((extension, command, data)); Calls.Add($"ext {command}"); }
     public void SendPublicMessage(string text, int roomId) { PublicMessages.Add(text); Calls.Add($"public {text}"); }
     public void Disconnect() => Calls.Add("disconnect");
-    public void Dispose() { }
+    public void Dispose() => Calls.Add("dispose");
 }
