@@ -47,6 +47,9 @@ public class LobbyTests
 
         Assert.True(me._guest);
         Assert.StartsWith("אורח-", me._userName);
+        // A guest is never remembered.
+        game.Settle();
+        Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "avatar.gd")));
         game.WaitFor(() => UserList.UsersEntries.Any(e => e.User?.Name == Driver));
         await bot.Until(() => bot.Client.ActiveRoom?.GetUser(me._userName) != null, "the guest in the lobby");
     }
@@ -133,7 +136,9 @@ public class LobbyTests
     {
         var (server, game, bot) = await BothInTheLobby();
         await using var _ = game;
-        await SignInFromThePanel(server, game, bot);
+        var account = await SignInFromThePanel(server, game, bot);
+        // The account's id reaches the player through its user variable "i".
+        game.WaitFor(() => Globals.Player.Myself._databaseId == account.Id, realSeconds: 5);
         var remembered = Path.Combine(Application.PersistentDataPath, "avatar.gd");
         game.WaitFor(() => File.Exists(remembered));
         Assert.DoesNotContain("pass4321", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(remembered)));
@@ -167,9 +172,9 @@ public class LobbyTests
         Assert.True(Comm.Get.IsConnected);
     }
 
-    private static async Task SignInFromThePanel(EmbeddedServer server, GameOnServer game, Bot bot)
+    private static async Task<Zentrova.Server.Accounts.Account> SignInFromThePanel(EmbeddedServer server, GameOnServer game, Bot bot)
     {
-        await server.Accounts.CreateAsync("rider42", "pass4321");
+        var account = await server.Accounts.CreateAsync("rider42", "pass4321");
         game.Settle();
         // The welcome teaser of a first start covers the lobby until the player closes it.
         var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._teaserPopup;
@@ -187,6 +192,7 @@ public class LobbyTests
 
         game.WaitFor(() => Globals.Player.Myself is { _guest: false, _userName: "rider42", User: not null } && Comm.Get.CurrentRoom?.Name == "lobby");
         await bot.Until(() => bot.Client.ActiveRoom?.GetUser("rider42") != null, "the account in the lobby");
+        return account;
     }
 
     private static void Type(GameOnServer game, GameObject field, string text)
