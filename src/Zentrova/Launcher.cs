@@ -106,6 +106,7 @@ public static class Launcher
         backend.LoadDefaultFont(Resources.AssetRoot, Catalogue_Codepoints.All());
         Game_Scenes.Open();
         if (options.ScreenshotPath != null || options.ExitAfterSeconds > 0) new GameObject("Exit_Timer").AddComponent<Exit_Timer>().Configure(options);
+        if (options.MeasureIdleSeconds > 0) new GameObject("Idle_Meter").AddComponent<Idle_Meter>().Configure(options.MeasureIdleSeconds);
         host.Run();
     }
 

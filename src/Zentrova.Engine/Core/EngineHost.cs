@@ -32,9 +32,16 @@ public sealed class EngineHost : IDisposable
     public Color ClearColor { get; set; } = new(0.53f, 0.81f, 0.98f);
     public InputFrame LastInput => _input;
 
+    /// <summary>Frames run since the host started.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>Frames that were drawn and presented since the host started.</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>Runs one frame.</summary>
     public void Frame()
     {
+        FramesRun++;
         Backend.Window.BeginFrame();
         Time.BeginFrame();
         _input.BeginFrame();
@@ -59,6 +66,7 @@ public sealed class EngineHost : IDisposable
             }
             catch (Exception e) { Log.Warning($"Screenshot '{path}' failed: {e.Message}"); }
         }
+        FramesDrawn++;
         Backend.Window.EndFrame();
     }
 
