@@ -10,6 +10,8 @@ namespace Zentrova.Engine;
 public sealed class EngineHost : IDisposable
 {
     private readonly InputFrame _input = new();
+    private readonly FrameRecorder _recorder = new();
+    private (int W, int H) _drawnSize;
     private string? _screenshotPath;
 
     public EngineHost(IBackend backend, IFrameClock? clock = null)
@@ -51,9 +53,29 @@ public sealed class EngineHost : IDisposable
         SceneManager.Step();
         World.UpdateComponents();
 
-        var renderer = Backend.Renderer;
-        renderer.Clear(ClearColor);
-        UiSystem.Draw(renderer);
+        var window = Backend.Window;
+        if (window.KeepsLastFrame)
+        {
+            // Nothing moved, blinked or changed: the picture on screen is already this frame.
+            _recorder.Begin();
+            _recorder.Clear(ClearColor);
+            UiSystem.Draw(_recorder);
+            var size = (window.Width, window.Height);
+            if (_recorder.SameAsPrevious() && size == _drawnSize && _screenshotPath == null && FramesDrawn > 0)
+            {
+                window.EndFrame();
+                return;
+            }
+            _drawnSize = size;
+            window.BeginDraw();
+            _recorder.Replay(Backend.Renderer);
+        }
+        else
+        {
+            window.BeginDraw();
+            Backend.Renderer.Clear(ClearColor);
+            UiSystem.Draw(Backend.Renderer);
+        }
 
         // Taken before the frame is presented: a window's back buffer is undefined once it is swapped.
         if (_screenshotPath != null)
