@@ -62,7 +62,7 @@ public sealed class RaylibBackend : IBackend
         _window = new RaylibWindow(title, options, () => _audio?.Pump());
         _fonts = new RaylibFonts { BaseSize = options.FontBaseSize };
         _audio = new RaylibAudio(options.OpenAudioDevice);
-        Renderer = new RaylibRenderer(_fonts, _textures);
+        Renderer = new RaylibRenderer(_fonts, _textures) { FeatherEdges = !options.Antialiasing };
         _input = new RaylibInput { FullScreenPressed = _window.ToggleFullScreen };
     }
 
