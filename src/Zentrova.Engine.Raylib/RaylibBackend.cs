@@ -5,15 +5,19 @@ using static Raylib_cs.Raylib;
 namespace Zentrova.Engine.Raylib;
 
 /// <summary>How the window opens.</summary>
-public sealed class RaylibBackendOptions
+public sealed partial class RaylibBackendOptions
 {
     /// <summary>Size of the first window, before any size is remembered.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public int MinWidth { get; init; } = 640;
-    public int MinHeight { get; init; } = 360;
-    /// <summary>Asks for 4x multisampling: smooth edges on rounded panels and circles.</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>The smallest window: the game's smallest text (22 reference units) is still 16 pixels high.</summary>
+    public int MinWidth { get; init; } = 960;
+    public int MinHeight { get; init; } = 540;
+    /// <summary>
+    /// Asks for 4x multisampling: smooth edges on rounded panels and circles. Off under a software rasteriser,
+    /// where it about doubles the cost of every frame drawn.
+    /// </summary>
+    public bool Antialiasing { get; init; } = !SoftwareRendering();
     public bool VSync { get; init; } = true;
     /// <summary>Keeps the window's size and full-screen state in window.json in the data folder.</summary>
     public bool RememberWindow { get; init; } = true;
@@ -23,6 +27,18 @@ public sealed class RaylibBackendOptions
     public int FontBaseSize { get; init; } = 64;
     /// <summary>Raylib's own messages at this level and above reach standard output.</summary>
     public Raylib_cs.TraceLogLevel NativeLogLevel { get; init; } = Raylib_cs.TraceLogLevel.Warning;
+}
+
+public sealed partial class RaylibBackendOptions
+{
+    /// <summary>Whether OpenGL is told to rasterise in software (Mesa's llvmpipe or softpipe), as under xvfb-run.</summary>
+    public static bool SoftwareRendering()
+    {
+        var always = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (always is "1" or "true" or "yes") return true;
+        var driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        return driver is "llvmpipe" or "softpipe" or "swr";
+    }
 }
 
 /// <summary>
@@ -46,7 +62,7 @@ public sealed class RaylibBackend : IBackend
         _window = new RaylibWindow(title, options, () => _audio?.Pump());
         _fonts = new RaylibFonts { BaseSize = options.FontBaseSize };
         _audio = new RaylibAudio(options.OpenAudioDevice);
-        Renderer = new RaylibRenderer(_fonts, _textures);
+        Renderer = new RaylibRenderer(_fonts, _textures) { FeatherEdges = !options.Antialiasing };
         _input = new RaylibInput { FullScreenPressed = _window.ToggleFullScreen };
     }
 

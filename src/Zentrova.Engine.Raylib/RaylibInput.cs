@@ -9,6 +9,17 @@ namespace Zentrova.Engine.Raylib;
 /// <summary>Mouse, typed characters and the few keys the widgets use, read once a frame.</summary>
 public sealed class RaylibInput : IInputSource
 {
+    private readonly PointerEdges _edges = new();
+
+    internal RaylibInput()
+    {
+        // A touchpad tap presses and releases within one frame: take the presses from the window system's events.
+        _edges.Active = WindowSystemHooks.ListenToMouseButtons((button, down) =>
+        {
+            if (button == (int)MouseButton.Left) _edges.Report(down);
+        });
+    }
+
     /// <summary>Called when F11 is pressed; the backend toggles full screen with it.</summary>
     internal Action? FullScreenPressed { get; set; }
 
@@ -16,9 +27,13 @@ public sealed class RaylibInput : IInputSource
     {
         var p = GetMousePosition();
         frame.PointerPosition = new Vector2(p.X, p.Y);
-        frame.PointerHeld = IsMouseButtonDown(MouseButton.Left);
-        frame.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
-        frame.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
+        if (_edges.Active) _edges.Apply(frame);
+        else
+        {
+            frame.PointerHeld = IsMouseButtonDown(MouseButton.Left);
+            frame.PointerPressed = IsMouseButtonPressed(MouseButton.Left);
+            frame.PointerReleased = IsMouseButtonReleased(MouseButton.Left);
+        }
         frame.Wheel = GetMouseWheelMove();
 
         // Characters arrive as Unicode codepoints in the layout the player uses, Hebrew included.

@@ -31,12 +31,24 @@ public sealed class RaylibRenderer : IRenderer
         ClearBackground(color.ToRaylib());
     }
 
+    /// <summary>
+    /// Without multisampling, rounded edges get a faint one-pixel rim outside them, which softens their steps
+    /// for a fraction of what multisampling the whole window costs.
+    /// </summary>
+    internal bool FeatherEdges { get; set; }
+
+    private const float RimAlpha = 0.35f;
+
     public void FillRect(Rect rect, Color color, float cornerRadius = 0)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
         float roundness = Roundness(rect, cornerRadius);
         if (roundness <= 0) DrawRectangleRec(rect.ToRaylib(), color.ToRaylib());
-        else DrawRectangleRounded(rect.ToRaylib(), roundness, 0, color.ToRaylib());
+        else
+        {
+            DrawRectangleRounded(rect.ToRaylib(), roundness, 0, color.ToRaylib());
+            if (FeatherEdges) DrawRectangleRoundedLinesEx(rect.ToRaylib(), roundness, 0, 1, (color with { A = color.A * RimAlpha }).ToRaylib());
+        }
     }
 
     public void StrokeRect(Rect rect, Color color, float thickness, float cornerRadius = 0)
@@ -63,6 +75,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (radius <= 0 || color.A <= 0) return;
         DrawCircleV(center.ToRaylib(), radius, color.ToRaylib());
+        if (FeatherEdges) DrawRing(center.ToRaylib(), radius, radius + 1, 0, 360, 0, (color with { A = color.A * RimAlpha }).ToRaylib());
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)

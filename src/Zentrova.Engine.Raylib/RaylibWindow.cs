@@ -52,10 +52,21 @@ public sealed class RaylibWindow : IWindow
     public bool CloseRequested => _closeRequested || (!_closed && WindowShouldClose());
     public bool IsFullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
+    // Raylib waits for the next frame by spinning on the clock, one core busy all the time: the window waits
+    // here instead, asleep.
+    private long _frameTicks;
+    private long _nextFrame;
+
     public int TargetFrameRate
     {
-        set => SetTargetFPS(Math.Max(0, value));
+        set
+        {
+            SetTargetFPS(0);
+            _frameTicks = value > 0 ? System.Diagnostics.Stopwatch.Frequency / value : 0;
+        }
     }
+
+    public bool KeepsLastFrame => true;
 
     public void BeginFrame()
     {
@@ -69,23 +80,46 @@ public sealed class RaylibWindow : IWindow
         }
         if (IsWindowResized() && !IsFullScreen)
         {
-            _settings.Width = GetScreenWidth();
-            _settings.Height = GetScreenHeight();
+            // Not every window manager keeps to the minimum size the window asks for.
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            if (w < _options.MinWidth || h < _options.MinHeight)
+                SetWindowSize(Math.Max(w, _options.MinWidth), Math.Max(h, _options.MinHeight));
+            _settings.Width = Math.Max(w, _options.MinWidth);
+            _settings.Height = Math.Max(h, _options.MinHeight);
             MarkChanged();
         }
         // Dragging a window edge resizes it every frame; write the file once it settles.
         if (_settingsChanged && Environment.TickCount64 - _lastChange >= SaveDelayMilliseconds) SaveSettings();
         ReadSize();
         _everyFrame();
+    }
+
+    public void BeginDraw()
+    {
+        if (_closed || _drawing) return;
         BeginDrawing();
         _drawing = true;
     }
 
     public void EndFrame()
     {
-        if (!_drawing) return;
-        _drawing = false;
-        EndDrawing();
+        if (_closed) return;
+        if (_drawing)
+        {
+            _drawing = false;
+            EndDrawing(); // presents the frame and reads the window system's events
+        }
+        else PollInputEvents(); // the last frame stays on screen
+        WaitForNextFrame();
+    }
+
+    private void WaitForNextFrame()
+    {
+        if (_frameTicks <= 0) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _nextFrame = Math.Max(_nextFrame + _frameTicks, now - _frameTicks);
+        long remaining = _nextFrame - now;
+        if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining / (double)System.Diagnostics.Stopwatch.Frequency));
     }
 
     public void ToggleFullScreen()
@@ -189,7 +223,7 @@ public sealed class RaylibWindow : IWindow
     internal void Dispose()
     {
         if (_closed) return;
-        if (_drawing) EndFrame();
+        if (_drawing) { _drawing = false; EndDrawing(); }
         if (!IsFullScreen)
         {
             _settings.Width = GetScreenWidth();

@@ -255,6 +255,7 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
         }
         if (connection is not null)
         {
+            _closing = connection;
             _ = connection.CloseAsync();
         }
     }
@@ -266,6 +267,8 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
         {
             _disposed = true;
         }
+        // What was sent just before (a logout) still leaves: the process may end right after this call.
+        _closing?.Flushed.Wait(FlushTimeout);
         _events.Writer.TryComplete();
     }
 
@@ -398,6 +401,10 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
                 Post(() => Trace($"send failed: {e.Message}"));
                 connection.Stop.Cancel();
             }
+        }
+        finally
+        {
+            connection.Flushed.Set();
         }
     }
 
@@ -704,9 +711,17 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
         _ => JsonValue.Create(value.ToString()),
     };
 
+    /// <summary>How long a closing connection may take to send what was queued before it.</summary>
+    public static TimeSpan FlushTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    private Connection? _closing;
+
     private sealed class Connection(ITransport transport)
     {
         private int _closed;
+
+        /// <summary>Set once the send loop has ended, after the last queued frame or a failure.</summary>
+        public ManualResetEventSlim Flushed { get; } = new();
 
         public ITransport Transport { get; } = transport;
 
@@ -724,6 +739,11 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
                 return;
             }
             Outgoing.Writer.TryComplete();
+            if (Requested)
+            {
+                // Asked to close: the frames queued before (a logout) go out first, within a bound.
+                await Task.Run(() => Flushed.Wait(FlushTimeout));
+            }
             await Stop.CancelAsync();
             await Transport.DisposeAsync();
         }

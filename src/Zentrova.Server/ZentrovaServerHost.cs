@@ -47,6 +47,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
     }
 }
 
+/// <summary>A lifetime that listens to no signal: the embedding process decides when the server stops.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
 public static class ZentrovaServerHost
 {
     /// <summary>
@@ -63,6 +70,8 @@ public static class ZentrovaServerHost
         builder.WebHost.UseUrls(EffectiveUrls(options.Urls, options));
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Ctrl+C and SIGTERM belong to the process that embeds the server: it stops the server itself, last.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         Configure(builder, options);
 
         var app = builder.Build();

@@ -10,8 +10,12 @@ public sealed record LaunchOptions
     /// <summary>Writes a screenshot after <see cref="ExitAfterSeconds"/> and quits (used by the window test).</summary>
     public string? ScreenshotPath { get; init; }
     public double ExitAfterSeconds { get; init; }
+    /// <summary>Measures the idle lobby's CPU share and frames drawn over this many seconds, prints them and quits.</summary>
+    public double MeasureIdleSeconds { get; init; }
+    /// <summary>A data folder of its own (remembered account, settings) under the game's folder.</summary>
+    public string? Profile { get; init; }
 
-    public const string Usage = "usage: zentrova [--server URL] [--debug] [--screenshot FILE.png] [--exit-after SECONDS]";
+    public const string Usage = "usage: zentrova [--server URL] [--debug] [--screenshot FILE.png] [--exit-after SECONDS] [--profile NAME] [--measure-idle SECONDS]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -39,6 +43,17 @@ public sealed record LaunchOptions
                     if (!double.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds <= 0)
                     { error = "--exit-after needs a number of seconds"; return options; }
                     options = options with { ExitAfterSeconds = seconds };
+                    break;
+                case "--measure-idle":
+                    if (!double.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var idle) || idle <= 0)
+                    { error = "--measure-idle needs a number of seconds"; return options; }
+                    options = options with { MeasureIdleSeconds = idle };
+                    break;
+                case "--profile":
+                    var name = Next();
+                    if (name == null || !Zentrova.Engine.DataFolder.IsValidProfileName(name))
+                    { error = "--profile needs a name of letters, digits, '-' and '_' (at most 32)"; return options; }
+                    options = options with { Profile = name };
                     break;
                 default:
                     error = $"unknown option '{args[i]}'";

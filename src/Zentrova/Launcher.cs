@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zentrova.Engine;
 using Zentrova.Engine.Raylib;
 using Zentrova.Game;
@@ -17,6 +18,24 @@ public static class Launcher
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
+
+        // Checked before anything starts, so the player reads one line instead of a crash.
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NO_DISPLAY);
+            return 3;
+        }
+
+        // Each running game holds its own data folder: a second window never signs in as the first one's account.
+        using var dataFolder = DataFolder.Claim(Application.DefaultDataPath, options.Profile, out var folderProblem);
+        if (dataFolder == null)
+        {
+            Console.Error.WriteLine($"The game cannot start: {folderProblem}.");
+            return 4;
+        }
+        Application.PersistentDataPath = dataFolder.Path;
+        if (!dataFolder.IsDefault)
+            Console.WriteLine($"Another game is running on {Application.DefaultDataPath}; this one keeps its data in {dataFolder.Path}.");
 
         EmbeddedServer? server = null;
         Uri serverUrl;
@@ -73,16 +92,27 @@ public static class Launcher
         Comm.InitialPort = server.Port;
         // The sign-in challenge is only as safe as its channel: an https server is spoken to over TLS.
         Comm.UseTls = server.Scheme == Uri.UriSchemeHttps;
-        Utilities.Internet.ProbeUrl = root + "ping";
     }
 
     private static void RunWindow(LaunchOptions options)
     {
+        // Ctrl+C, SIGTERM and SIGHUP quit the game as closing its window does: the frame loop ends, the
+        // connection signs out, and only then is the embedded server stopped.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         using var backend = new RaylibBackend("זנטרובה");
         using var host = new EngineHost(backend);
         backend.LoadDefaultFont(Resources.AssetRoot, Catalogue_Codepoints.All());
         Game_Scenes.Open();
         if (options.ScreenshotPath != null || options.ExitAfterSeconds > 0) new GameObject("Exit_Timer").AddComponent<Exit_Timer>().Configure(options);
+        if (options.MeasureIdleSeconds > 0) new GameObject("Idle_Meter").AddComponent<Idle_Meter>().Configure(options.MeasureIdleSeconds);
         host.Run();
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.RequestQuit();
     }
 }

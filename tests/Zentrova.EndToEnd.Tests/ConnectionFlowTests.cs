@@ -170,6 +170,125 @@ public class ConnectionFlowTests
         Assert.Equal(Utilities.Text.FixBiDiText(Server_Request_Mediator.RETRY_BUTTON), prompt._buttonText!.Text);
     }
 
+    [Fact]
+    public async Task A_dead_game_server_on_a_working_network_is_server_down_with_the_server_named_and_a_way_to_quit()
+    {
+        // The configuration host answers; the game server it lists does not.
+        int closedPort = FreePort();
+        await using var server = await GameOnServer.StartServer(o => o.PublicPort = closedPort);
+        await using var game = new GameOnServer();
+        game.PointAt(server.BaseUrl);
+        // The build's own probe, the configuration host, rather than the game server.
+        Utilities.Internet.ProbeUrl = null;
+
+        game.Start();
+        game.Advance(4.2);
+        game.WaitFor(() => game.TopPrompt != null);
+
+        var prompt = game.TopPrompt!;
+        Assert.Equal(Globals.Server_Errors.SERVER_DOWN, prompt.Message);
+        Assert.Equal($"(השרת: 127.0.0.1:{closedPort})", prompt.Detail);
+        Assert.True(prompt._otherButton!.GameObject.ActiveSelf);
+        Assert.Equal(Utilities.Text.FixBiDiText(Globals.Server_Errors.QUIT_BUTTON), prompt._otherText!.Text);
+        game.Host.Click(prompt._otherButton.GameObject);
+        Assert.True(Application.IsQuitting);
+    }
+
+    private static readonly string[] ConfigurationFiles =
+        ["servers_login.xml", "app_settings.xml", "colors.xml", "ads_promotion.xml", "triviaChatGame.xml", "triviaChatLobby.xml", "head_chat.xml"];
+
+    /// <summary>The real server's configuration, served by a host that counts what is asked of it, with a game server that refuses.</summary>
+    private static async Task<(EmbeddedServer Server, FileServer Config)> RefusingServerWithCountedConfiguration()
+    {
+        var server = await GameOnServer.StartServer(o => o.PublicPort = FreePort());
+        using var http = new HttpClient();
+        var files = new Dictionary<string, string>();
+        foreach (var file in ConfigurationFiles) files[file] = await http.GetStringAsync(new Uri(server.BaseUrl, "apps/zentrova/" + file));
+        return (server, await FileServer.Start(file => files.GetValueOrDefault(file, "<root/>")));
+    }
+
+    private static bool Busy(GameOnServer game) =>
+        game.TopPrompt != null || Object_Mapper.FindObjectOfType<Loading_Screen_Infinite>()?.loader is { IsAlive: true, ActiveSelf: true };
+
+    [Fact]
+    public async Task A_refused_connection_reads_the_server_list_again_and_the_retry_downloads_nothing_else()
+    {
+        var (server, config) = await RefusingServerWithCountedConfiguration();
+        await using var _ = server;
+        await using var __ = config;
+        await using var game = new GameOnServer();
+        game.PointAt(config.Url);
+
+        game.Start();
+        game.Advance(4.2);
+        game.WaitFor(() => game.TopPrompt != null);
+        Assert.Equal(Globals.Server_Errors.SERVER_DOWN, game.TopPrompt!.Message);
+        Assert.All(ConfigurationFiles.Skip(1), f => Assert.Equal(1, config.Count(f)));
+        Assert.Equal(2, config.Count("servers_login.xml"));
+
+        game.Host.Click(game.TopPrompt._acceptButton!.GameObject);
+        game.Advance(1.2 + ServerConnection.RETRY_DELAY);
+        game.WaitFor(() => game.TopPrompt != null);
+
+        Assert.All(ConfigurationFiles.Skip(1), f => Assert.Equal(1, config.Count(f)));
+        Assert.Equal(3, config.Count("servers_login.xml"));
+    }
+
+    [Fact]
+    public async Task A_refused_connection_without_internet_says_there_is_no_reception()
+    {
+        await using var server = await GameOnServer.StartServer(o => o.PublicPort = FreePort());
+        await using var game = new GameOnServer();
+        game.PointAt(server.BaseUrl);
+        // The network goes when the connection is refused: the probe after it fails.
+        bool refused = false;
+        Comm.Get.OnConnectionFailed += () => refused = true;
+        Utilities.Internet.Probe = () => !refused;
+
+        game.Start();
+        game.Advance(4.2);
+        game.WaitFor(() => game.TopPrompt != null);
+
+        Assert.Equal(Globals.Server_Errors.NO_INTERNET_CONNECTION, game.TopPrompt!.Message);
+    }
+
+    [Fact]
+    public async Task A_retry_connects_two_seconds_after_its_second()
+    {
+        var (server, config) = await RefusingServerWithCountedConfiguration();
+        await using var _ = server;
+        await using var __ = config;
+        await using var game = new GameOnServer();
+        game.PointAt(config.Url);
+        game.Start();
+        game.Advance(4.2);
+        game.WaitFor(() => game.TopPrompt != null);
+
+        game.Host.Click(game.TopPrompt!._acceptButton!.GameObject);
+        game.Advance(ServerConnection.FAKE_LOADING + 1.9);
+        Assert.False(Busy(game), "the retry connected before its two seconds");
+        game.Advance(0.2);
+        Assert.True(Busy(game), "the retry did not connect after two seconds");
+    }
+
+    [Fact]
+    public async Task The_lobby_comes_three_seconds_after_the_connection()
+    {
+        await using var server = await GameOnServer.StartServer();
+        await using var game = new GameOnServer();
+        game.PointAt(server.BaseUrl);
+        game.Start();
+        var connection = Object_Mapper.FindObjectOfType<ServerConnection>()!;
+        game.Advance(4.1);
+        game.WaitFor(() => connection.MovingToLobby);
+
+        game.Advance(2.9);
+        Assert.Null(SceneManager.PendingLoad);
+        Assert.Equal(Scene_Names.START, CurrentScene);
+        game.Advance(0.2);
+        Assert.True(SceneManager.PendingLoad != null || CurrentScene == Scene_Names.LOBBY, "the lobby did not come three seconds after the connection");
+    }
+
     private static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);

@@ -17,6 +17,7 @@ internal sealed class GameOnServer : IAsyncDisposable
 
     /// <summary>The "_cmd" of every reply the game's connection received, in order.</summary>
     public bool Received(string command) { lock (_replies) return _replies.Contains(command); }
+    public int ReceivedCount(string command) { lock (_replies) return _replies.Count(r => r == command); }
 
     public GameOnServer()
     {

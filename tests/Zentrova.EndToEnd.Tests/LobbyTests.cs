@@ -47,6 +47,9 @@ public class LobbyTests
 
         Assert.True(me._guest);
         Assert.StartsWith("אורח-", me._userName);
+        // A guest is never remembered.
+        game.Settle();
+        Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "avatar.gd")));
         game.WaitFor(() => UserList.UsersEntries.Any(e => e.User?.Name == Driver));
         await bot.Until(() => bot.Client.ActiveRoom?.GetUser(me._userName) != null, "the guest in the lobby");
     }
@@ -133,7 +136,45 @@ public class LobbyTests
     {
         var (server, game, bot) = await BothInTheLobby();
         await using var _ = game;
-        await server.Accounts.CreateAsync("rider42", "pass4321");
+        var account = await SignInFromThePanel(server, game, bot);
+        // The account's id reaches the player through its user variable "i".
+        game.WaitFor(() => Globals.Player.Myself._databaseId == account.Id, realSeconds: 5);
+        var remembered = Path.Combine(Application.PersistentDataPath, "avatar.gd");
+        game.WaitFor(() => File.Exists(remembered));
+        Assert.DoesNotContain("pass4321", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(remembered)));
+        Assert.IsType<Login_Details>(SaveLoad.Load(Globals.File_Names.AVATAR));
+    }
+
+    [Fact]
+    public async Task Signing_out_on_the_profile_screen_is_answered_and_the_player_goes_on_as_a_guest_in_a_fresh_lobby()
+    {
+        var (server, game, bot) = await BothInTheLobby();
+        await using var _ = game;
+        await SignInFromThePanel(server, game, bot);
+        game.WaitFor(() => File.Exists(Path.Combine(Application.PersistentDataPath, "avatar.gd")));
+        game.Settle();
+        int roomLists = game.ReceivedCount("roomList");
+
+        var toolbar = Object_Mapper.FindObjectOfType<Toolbar_Manager>()!;
+        game.Host.Click(toolbar.Transform.GetChildWithName("Profile_Button")!.GameObject);
+        game.Host.Step(2);
+        var profile = Object_Mapper.FindObjectOfType<Profile_Manager>()!;
+        Assert.True(profile.GameObject.ActiveSelf, "the profile did not open");
+        game.Host.Click(profile._disconnectButton!.GameObject);
+
+        game.WaitFor(() => Globals.Player.Myself is { _guest: true, User: not null } && Comm.Get.CurrentRoom?.Name == "lobby" && game.ReceivedCount("roomList") > roomLists);
+        Assert.StartsWith("אורח-", Globals.Player.Myself._userName);
+        Assert.Null(SaveLoad.Load(Globals.File_Names.AVATAR));
+        await bot.Until(() => bot.Client.ActiveRoom?.GetUser("rider42") == null && bot.Client.ActiveRoom?.GetUser(Globals.Player.Myself._userName) != null, "the guest in place of the account");
+        game.Settle();
+        game.Advance(26);
+        Assert.Null(game.TopPrompt);
+        Assert.True(Comm.Get.IsConnected);
+    }
+
+    private static async Task<Zentrova.Server.Accounts.Account> SignInFromThePanel(EmbeddedServer server, GameOnServer game, Bot bot)
+    {
+        var account = await server.Accounts.CreateAsync("rider42", "pass4321");
         game.Settle();
         // The welcome teaser of a first start covers the lobby until the player closes it.
         var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._teaserPopup;
@@ -151,10 +192,7 @@ public class LobbyTests
 
         game.WaitFor(() => Globals.Player.Myself is { _guest: false, _userName: "rider42", User: not null } && Comm.Get.CurrentRoom?.Name == "lobby");
         await bot.Until(() => bot.Client.ActiveRoom?.GetUser("rider42") != null, "the account in the lobby");
-        var remembered = Path.Combine(Application.PersistentDataPath, "avatar.gd");
-        game.WaitFor(() => File.Exists(remembered));
-        Assert.DoesNotContain("pass4321", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(remembered)));
-        Assert.IsType<Login_Details>(SaveLoad.Load(Globals.File_Names.AVATAR));
+        return account;
     }
 
     private static void Type(GameOnServer game, GameObject field, string text)

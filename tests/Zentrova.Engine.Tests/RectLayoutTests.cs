@@ -7,7 +7,7 @@ public class RectLayoutTests
 {
     public static TheoryData<int, int, string, Rect> Placements => new()
     {
-        // The reference area is 1280x720, scaled to fit; the spare dimension grows the canvas.
+        // The reference area is 1280x720, scaled to fit and centred; the spare dimension is a band on each side.
         { 1280, 720, "stretch", new Rect(10, 20, 1240, 660) },
         { 1280, 720, "corner", new Rect(1070, 610, 200, 100) },
         { 1280, 720, "pivot", new Rect(640, 360, 100, 50) },
@@ -16,11 +16,12 @@ public class RectLayoutTests
         { 1920, 1080, "corner", new Rect(1605, 915, 300, 150) },
         { 1920, 1080, "pivot", new Rect(960, 540, 150, 75) },
         { 1920, 1080, "scaled", new Rect(810, 465, 300, 150) },
-        { 1000, 1000, "stretch", new Rect(7.8125f, 15.625f, 968.75f, 953.125f) },
-        { 1000, 1000, "corner", new Rect(835.9375f, 914.0625f, 156.25f, 78.125f) },
-        { 1000, 1000, "pivot", new Rect(500, 500, 78.125f, 39.0625f) },
-        { 2560, 720, "stretch", new Rect(10, 20, 2520, 660) },
-        { 2560, 720, "corner", new Rect(2350, 610, 200, 100) },
+        { 1000, 1000, "stretch", new Rect(7.8125f, 219 + 15.625f, 968.75f, 515.625f) },
+        { 1000, 1000, "corner", new Rect(835.9375f, 219 + 476.5625f, 156.25f, 78.125f) },
+        { 1000, 1000, "pivot", new Rect(500, 219 + 281.25f, 78.125f, 39.0625f) },
+        { 2560, 720, "stretch", new Rect(640 + 10, 20, 1240, 660) },
+        { 2560, 720, "corner", new Rect(640 + 1070, 610, 200, 100) },
+        { 800, 600, "stretch", new Rect(6.25f, 75 + 12.5f, 775, 412.5f) },
     };
 
     [Theory]

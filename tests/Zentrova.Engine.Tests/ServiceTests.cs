@@ -446,3 +446,70 @@ public class ScreenCaptureTests
         return list;
     }
 }
+
+public class QuitRequestTests
+{
+    private sealed class FrameCounter : Component
+    {
+        public int Frames;
+        public int QuitOnThread = -1;
+        protected override void Awake() => Application.Quitting += () => QuitOnThread = Environment.CurrentManagedThreadId;
+        // A loop that misses the request must still end, so the test fails instead of hanging.
+        protected override void Update() { if (++Frames > 100) Application.Quit(); }
+    }
+
+    [Fact]
+    public void A_quit_asked_from_another_thread_ends_the_frame_loop_on_the_main_thread()
+    {
+        using var host = new HeadlessHost();
+        var counter = new GameObject("Counter").AddComponent<FrameCounter>();
+        host.Step();
+        var other = new Thread(Application.RequestQuit);
+        other.Start();
+        other.Join();
+
+        host.Host.Run();
+
+        Assert.True(counter.Frames <= 2, $"the loop ran {counter.Frames} frames after the request");
+        Assert.Equal(Environment.CurrentManagedThreadId, counter.QuitOnThread);
+    }
+}
+
+public class DataFolderTests
+{
+    [Theory]
+    [InlineData(new string[0], null, "")]
+    [InlineData(new[] { "" }, null, "profiles/window-2")]
+    [InlineData(new[] { "", "profiles/window-2" }, null, "profiles/window-3")]
+    [InlineData(new[] { "" }, "dana", "profiles/dana")]
+    [InlineData(new[] { "profiles/dana" }, "dana", null)]
+    [InlineData(new string[0], "../elsewhere", null)]
+    [InlineData(new string[0], "a/b", null)]
+    public void A_running_game_holds_its_folder_and_another_takes_its_own(string[] held, string? profile, string? expected)
+    {
+        using var temp = new TempFolder();
+        var holders = held.Select(h => DataFolder.Claim(temp.Path, h.StartsWith("profiles/", StringComparison.Ordinal) ? h["profiles/".Length..] : null, out _)!).ToList();
+        // The claims above stand for games already running; the window-N ones fall back from the held base.
+        Assert.All(holders, Assert.NotNull);
+
+        using var claim = DataFolder.Claim(temp.Path, profile, out var problem);
+
+        if (expected == null)
+        {
+            Assert.Null(claim);
+            Assert.NotNull(problem);
+        }
+        else Assert.Equal(System.IO.Path.Combine(temp.Path, expected).TrimEnd('/'), claim!.Path);
+        foreach (var h in holders) h.Dispose();
+    }
+
+    [Fact]
+    public void A_folder_let_go_is_held_again_by_the_next_game()
+    {
+        using var temp = new TempFolder();
+        DataFolder.Claim(temp.Path, null, out _)!.Dispose();
+        using var again = DataFolder.Claim(temp.Path, null, out _);
+        Assert.Equal(temp.Path, again!.Path);
+        Assert.True(again.IsDefault);
+    }
+}

@@ -81,4 +81,17 @@ public sealed class BuildSettingsTests : IDisposable
 
         Assert.Same(Zentrova.Rooms.Protocol.HebrewLatinTable.Default, table);
     }
+
+    [Theory]
+    [InlineData("""{ "configurationHost": "http://config.test:81/" }""", "http://config.test:81/")]
+    [InlineData("""{ "configurationHost": "http://config.test:81/", "reachabilityProbe": "http://probe.test/" }""", "http://probe.test/")]
+    public void The_reachability_probe_is_its_own_setting_and_the_configuration_host_by_default(string file, string probe)
+    {
+        File.WriteAllText(Path.Combine(_dir, Build_Settings.FileName), file);
+        Build_Settings.Apply(Build_Settings.Load(_dir));
+        var before = Utilities.Internet.ProbeUrl;
+        Utilities.Internet.ProbeUrl = null;
+        try { Assert.Equal(probe, Utilities.Internet.ProbeUrl); }
+        finally { Utilities.Internet.ProbeUrl = before; }
+    }
 }

@@ -70,10 +70,13 @@ public sealed class HebrewTextTests : IDisposable
     [InlineData("שחקן ABC קיבל 12, מטבעות", "תועבטמ ,12 לביק ABC ןקחש")]
     // a number in parentheses followed by a full stop reads right to left around the number
     [InlineData("קיבלת (12).", ".(12) תלביק")]
-    [InlineData("hello world", "world hello")]
+    // a Latin line reads as it is written; Latin and digits inside a Hebrew line keep their order
+    [InlineData("hello world", "hello world")]
+    [InlineData("נפגש ב-8 ליד Dizengoff 99 ok?", "?Dizengoff 99 ok דיל 8-ב שגפנ")]
+    [InlineData("meet at דיזנגוף 99", "meet at 99 ףוגנזיד")]
     [InlineData("hello", "hello")]
     [InlineData("", "")]
-    public void One_line_goes_to_visual_order_word_by_word(string line, string expected)
+    public void One_line_goes_to_visual_order_by_the_bidi_algorithm(string line, string expected)
     {
         var label = MakeLabel(1000);
 
@@ -81,6 +84,16 @@ public sealed class HebrewTextTests : IDisposable
         Utilities.Text.CreateNewLine(line, false, label);
 
         Assert.Equal(expected + "\n" + expected, label.Text);
+    }
+
+    [Theory]
+    // every line of a Hebrew text reads right to left, also one that begins with a Latin word
+    [InlineData("נפגש ב-8 ליד Dizengoff 99 ok?", 200, "דיל 8-ב שגפנ\n?Dizengoff 99 ok")]
+    // every line of a Latin text reads left to right, also one that begins with a Hebrew word
+    [InlineData("we meet at דיזנגוף center", 160, "we meet at\nףוגנזיד center")]
+    public void Each_line_of_a_broken_text_keeps_the_direction_of_the_whole_text(string source, float width, string expected)
+    {
+        Assert.Equal(expected, Multiline(source, width));
     }
 
     [Fact]

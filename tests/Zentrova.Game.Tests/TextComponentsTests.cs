@@ -107,4 +107,29 @@ public sealed class TextComponentsTests : IDisposable
         Assert.Equal("", second.Placeholder!.Text);
         Assert.Equal("הקלד כאן", kept.Placeholder!.Text);
     }
+
+    [Theory]
+    [InlineData("שלום", "|םולש")]
+    [InlineData("hello", "hello|")]
+    [InlineData("שלום hello", "hello| םולש")]
+    [InlineData("hello שלום", "hello |םולש")]
+    [InlineData("דני 12", "12| ינד")]
+    public void The_caret_stands_after_the_last_typed_letter(string typed, string shown)
+    {
+        var (field, _) = Field();
+        field.TextComponent = new GameObject("text", field.Transform).AddComponent<Label>();
+        _host.Step();
+        field.Focus();
+        foreach (var letter in typed.EnumerateRunes()) _host.Backend.HeadlessInput.Type(letter.ToString());
+        _host.Step(typed.Length);
+        _host.StepUntil(() => field.TextComponent.Text.Contains('|'), 40);
+
+        Assert.Equal(typed, field.Text);
+        Assert.Equal(shown, field.TextComponent.Text);
+        foreach (var useIcu in new[] { false, true })
+        {
+            Bidi.UseIcu = useIcu;
+            Assert.Equal(shown.IndexOf('|'), Bidi.CaretAfterEnd(typed));
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 using Zentrova.Rooms.Protocol;
 
 namespace Zentrova.Rooms.Client.Tests;
@@ -352,5 +353,58 @@ public class RoomClientTests
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
+
+/// <summary>What the server went through, in order: its session log lines and the users it let go.</summary>
+internal sealed class ServerDiary : ILoggerProvider
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+    public IReadOnlyList<string> Lines => _lines.ToArray();
+    public TaskCompletionSource SessionClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Add(string line)
+    {
+        _lines.Enqueue(line);
+        if (line.StartsWith("Session", StringComparison.Ordinal) && line.Contains(" closed", StringComparison.Ordinal)) SessionClosed.TrySetResult();
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Writer(this);
+    public void Dispose() { }
+
+    private sealed class Writer(ServerDiary diary) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            diary.Add(formatter(state, exception));
+    }
+}
+
+public class ClosingTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_logout_sent_just_before_disposing_reaches_the_server_before_the_connection_closes(bool webSockets)
+    {
+        var diary = new ServerDiary();
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.EnableWebSockets = webSockets;
+            o.ConfigureLogging = logging => { logging.ClearProviders(); logging.AddProvider(diary); logging.SetMinimumLevel(LogLevel.Information); };
+        });
+        server.Server.Zone.UserRemoved += user => diary.Add("removed " + user.Name);
+        var probe = new ClientProbe();
+        await probe.ConnectAsync(server.Server);
+        var name = await probe.SignInAsGuestAsync();
+
+        probe.Client.Logout();
+        probe.Client.Disconnect();
+        probe.Client.Dispose();
+
+        await diary.SessionClosed.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var lines = diary.Lines.Where(l => l.StartsWith("removed", StringComparison.Ordinal) || l.StartsWith("Session", StringComparison.Ordinal) && l.Contains(" closed", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count >= 2 && lines[0] == "removed " + name, "the server saw: " + string.Join(" | ", lines));
     }
 }

@@ -85,6 +85,12 @@ internal sealed class PngImage
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
+    public (byte R, byte G, byte B) Pixel(int x, int y)
+    {
+        int at = (y * Width + x) * 4;
+        return (Rgba[at], Rgba[at + 1], Rgba[at + 2]);
+    }
+
     public int CountPixels(Func<byte, byte, byte, bool> match)
     {
         int n = 0;

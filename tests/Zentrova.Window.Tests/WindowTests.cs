@@ -24,6 +24,9 @@ public class WindowTests(ITestOutputHelper output)
     /// <summary>Files to place in the game's data folder before it starts, by path inside that folder.</summary>
     internal Dictionary<string, string> DataFiles { get; } = new();
 
+    /// <summary>Shell commands (xdotool, kill) run on the game's display, each that many seconds after the start.</summary>
+    internal List<(double AfterSeconds, string Xdotool)> DisplayActions { get; } = new();
+
     private static void SkipWithoutX()
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -54,18 +57,110 @@ public class WindowTests(ITestOutputHelper output)
         Assert.True(ink > image.Width * image.Height / 1000, $"the prompt shows no text ({ink} ink pixels)");
     }
 
+    private static string Quote(string argument) => "'" + argument.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+
+    [SkippableFact]
+    public async Task A_click_pressed_and_released_within_one_frame_reaches_the_button()
+    {
+        SkipWithoutX();
+        // The first start shows the welcome teaser; one quick click on its button closes it.
+        DisplayActions.Add((10, "xdotool mousemove 640 511 click 1"));
+        var image = await RunGame("window-quick-click.png", 13);
+        // The teaser's white frame covers the chat's dark panel at this place; closed, the panel shows.
+        var (r, g, b) = image.Pixel(420, 200);
+        Assert.True(r < 90 && g < 100 && b > 80, $"the teaser is still open (colour {r},{g},{b} where the chat panel is)");
+    }
+
+    [SkippableTheory]
+    [InlineData(400, 300)]
+    [InlineData(1200, 1000)]
+    public async Task A_window_keeps_its_minimum_size_and_shows_the_screen_centred(int width, int height)
+    {
+        SkipWithoutX();
+        DisplayActions.Add((6, $"xdotool search --name . windowsize {width} {height}"));
+        var image = await RunGame($"window-{width}x{height}.png", 9);
+
+        Assert.Equal((Math.Max(width, 960), Math.Max(height, 540)), (image.Width, image.Height));
+        // The 16:9 screen is centred: the bands above and below it are as high as each other.
+        int band = (image.Height - image.Width * 9 / 16) / 2;
+        int top = Band(image, 0, 1), bottom = Band(image, image.Height - 1, -1);
+        Assert.True(Math.Abs(top - band) <= 2 && Math.Abs(bottom - band) <= 2, $"bands of {top} and {bottom} rows, not {band}");
+    }
+
+    // Rows from an edge whose middle pixel has the colour of that edge's first row; none when there is no band.
+    private static int Band(PngImage image, int from, int step)
+    {
+        var edge = image.Pixel(image.Width / 2, from);
+        if (image.Width * 9 / 16 >= image.Height) return 0;
+        int rows = 0;
+        for (int y = from; y >= 0 && y < image.Height && image.Pixel(image.Width / 2, y) == edge; y += step) rows++;
+        return rows;
+    }
+
+    [SkippableTheory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task A_signal_quits_the_game_which_signs_out_before_its_server_stops(string signal)
+    {
+        SkipWithoutX();
+        DisplayActions.Add((10, $"kill -{signal} $game"));
+        var run = await RunProcess(null, null, TimeSpan.FromSeconds(45));
+
+        Assert.False(run.TimedOut, "the game did not quit on SIG" + signal);
+        Assert.Equal(0, run.ExitCode);
+        // The server was still there to see the player leave, and nobody came back as a new guest.
+        Assert.Contains("left the zone", run.Output);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(run.Output, "signed in as"));
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_in_one_line_and_exits_with_an_error()
+    {
+        var run = await RunProcess(null, null, TimeSpan.FromSeconds(60), withDisplay: false);
+
+        Assert.False(run.TimedOut);
+        Assert.NotEqual(0, run.ExitCode);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains("No display", line);
+        Assert.Contains("xvfb-run", line);
+    }
+
     /// <summary>Runs the real executable in a window, lets it take a screenshot and quit, and reads the picture.</summary>
     private async Task<PngImage> RunGame(string keepAs, double seconds, params string[] extraArguments)
     {
-        var xvfb = OnPath("xvfb-run");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var work = Directory.CreateTempSubdirectory("zentrova-window-");
+        var shot = Path.Combine(work.FullName, "window.png");
+        await RunProcess(work, ["--screenshot", shot, "--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), .. extraArguments], TimeSpan.FromSeconds(120));
+
+        Assert.True(File.Exists(shot), "the game wrote no screenshot");
+        var kept = Path.Combine(AppContext.BaseDirectory, keepAs);
+        File.Copy(shot, kept, overwrite: true);
+        output.WriteLine($"screenshot: {kept}");
+
+        var image = PngImage.Read(shot);
+        Assert.True(image.Width >= 640 && image.Height >= 360);
+        work.Delete(recursive: true);
+        return image;
+    }
+
+    internal sealed record Run(int ExitCode, bool TimedOut, string Output);
+
+    /// <summary>
+    /// Runs the real executable on the display with its own data folder; <see cref="DisplayActions"/> run meanwhile,
+    /// in a shell where <c>$game</c> is the game's process.
+    /// </summary>
+    private async Task<Run> RunProcess(DirectoryInfo? work, string[]? arguments, TimeSpan patience, bool withDisplay = true)
+    {
+        var xvfb = withDisplay ? OnPath("xvfb-run") : null;
+        bool display = !withDisplay || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var root = RepositoryRoot();
         var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
         var game = Path.Combine(root, "src", "Zentrova", "bin", configuration, "net10.0", "Zentrova.dll");
         Assert.True(File.Exists(game), $"the game is not built at {game}");
 
-        var work = Directory.CreateTempSubdirectory("zentrova-window-");
-        var shot = Path.Combine(work.FullName, "window.png");
+        bool ownFolder = work == null;
+        work ??= Directory.CreateTempSubdirectory("zentrova-window-");
         foreach (var (relative, content) in DataFiles)
         {
             var path = Path.Combine(work.FullName, "zentrova", relative);
@@ -82,30 +177,50 @@ public class WindowTests(ITestOutputHelper output)
         };
         if (xvfb != null && !display)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) info.ArgumentList.Add(a);
         }
-        foreach (var a in new[] { game, "--screenshot", shot, "--exit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extraArguments))
-            info.ArgumentList.Add(a);
+        string[] gameCommand = [dotnet, game, .. arguments ?? []];
+        if (DisplayActions.Count > 0)
+        {
+            // The actions need the game's display: one shell on it runs the game and, meanwhile, the actions.
+            // Job control keeps Ctrl+C (SIGINT) reaching the game as it does from a terminal.
+            Skip.If(OnPath("xdotool") == null, "xdotool is not installed: apt-get install xdotool.");
+            var script = "set -m; " + string.Join(" ", gameCommand.Select(Quote)) + " & game=$!; ";
+            double done = 0;
+            foreach (var (after, action) in DisplayActions.OrderBy(a => a.AfterSeconds))
+            {
+                script += $"sleep {(after - done).ToString(System.Globalization.CultureInfo.InvariantCulture)}; {action}; ";
+                done = after;
+            }
+            script += "wait $game";
+            if (xvfb == null || display) info.FileName = "bash";
+            else info.ArgumentList.Add("bash");
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(script);
+        }
+        else
+        {
+            if (xvfb == null || display) gameCommand = gameCommand[1..];
+            foreach (var a in gameCommand) info.ArgumentList.Add(a);
+        }
         info.Environment["XDG_DATA_HOME"] = work.FullName;
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
 
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        bool timedOut = false;
+        using var timeout = new CancellationTokenSource(patience);
         try { await process.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException) { process.Kill(entireProcessTree: true); }
-        output.WriteLine(await stdout);
-        output.WriteLine(await stderr);
-
-        Assert.True(File.Exists(shot), "the game wrote no screenshot");
-        var kept = Path.Combine(AppContext.BaseDirectory, keepAs);
-        File.Copy(shot, kept, overwrite: true);
-        output.WriteLine($"screenshot: {kept}");
-
-        var image = PngImage.Read(shot);
-        Assert.True(image.Width >= 640 && image.Height >= 360);
-        work.Delete(recursive: true);
-        return image;
+        catch (OperationCanceledException) { timedOut = true; process.Kill(entireProcessTree: true); }
+        var text = await stdout + await stderr;
+        output.WriteLine(text);
+        if (ownFolder) work.Delete(recursive: true);
+        return new Run(timedOut ? -1 : process.ExitCode, timedOut, text);
     }
 }

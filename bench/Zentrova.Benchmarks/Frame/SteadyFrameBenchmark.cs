@@ -68,4 +68,22 @@ public class SteadyFrameBenchmark
 
     [Benchmark]
     public void SteadyFrame() => _host.Step();
+
+    /// <summary>A quick reading without the benchmark runner: bytes the main thread allocates per steady frame.</summary>
+    public static double BytesPerFrame(int frames)
+    {
+        var host = StartLobby(out var wasLiveMode);
+        try
+        {
+            host.Step(WarmUpFrames);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frames);
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        }
+        finally
+        {
+            host.Dispose();
+            Globals.General.IS_LIVE_MODE = wasLiveMode;
+        }
+    }
 }

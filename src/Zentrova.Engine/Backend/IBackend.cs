@@ -18,8 +18,16 @@ public interface IWindow
     int Height { get; }
     bool CloseRequested { get; }
     int TargetFrameRate { set; }
-    /// <summary>Blocks as the platform needs to keep the target frame rate; the headless window never blocks.</summary>
+    /// <summary>Starts a frame, before anything is drawn.</summary>
     void BeginFrame();
+    /// <summary>
+    /// True when a frame may leave the picture of the last drawn frame on screen by not drawing at all; the host
+    /// then draws only frames that differ. The headless window draws every frame, for the tests that look at it.
+    /// </summary>
+    bool KeepsLastFrame => false;
+    /// <summary>Called before the frame's drawing reaches the renderer; not called for a frame left undrawn.</summary>
+    void BeginDraw() { }
+    /// <summary>Ends the frame, drawn or not, and blocks as the platform needs to keep the target frame rate; the headless window never blocks.</summary>
     void EndFrame();
     /// <summary>Writes the frame drawn so far, as PNG. The host calls it after drawing and before <see cref="EndFrame"/>. False when it cannot.</summary>
     bool CaptureScreenshot(string path);

@@ -10,6 +10,8 @@ namespace Zentrova.Engine;
 public sealed class EngineHost : IDisposable
 {
     private readonly InputFrame _input = new();
+    private readonly FrameRecorder _recorder = new();
+    private (int W, int H) _drawnSize;
     private string? _screenshotPath;
 
     public EngineHost(IBackend backend, IFrameClock? clock = null)
@@ -33,9 +35,16 @@ public sealed class EngineHost : IDisposable
     public Color ClearColor { get; set; } = new(0.53f, 0.81f, 0.98f);
     public InputFrame LastInput => _input;
 
+    /// <summary>Frames run since the host started.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>Frames that were drawn and presented since the host started.</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>Runs one frame.</summary>
     public void Frame()
     {
+        FramesRun++;
         Backend.Window.BeginFrame();
         Time.BeginFrame();
         _input.BeginFrame();
@@ -46,9 +55,29 @@ public sealed class EngineHost : IDisposable
         RemotePictures.DeliverFinished();
         World.UpdateComponents();
 
-        var renderer = Backend.Renderer;
-        renderer.Clear(ClearColor);
-        UiSystem.Draw(renderer);
+        var window = Backend.Window;
+        if (window.KeepsLastFrame)
+        {
+            // Nothing moved, blinked or changed: the picture on screen is already this frame.
+            _recorder.Begin();
+            _recorder.Clear(ClearColor);
+            UiSystem.Draw(_recorder);
+            var size = (window.Width, window.Height);
+            if (_recorder.SameAsPrevious() && size == _drawnSize && _screenshotPath == null && FramesDrawn > 0)
+            {
+                window.EndFrame();
+                return;
+            }
+            _drawnSize = size;
+            window.BeginDraw();
+            _recorder.Replay(Backend.Renderer);
+        }
+        else
+        {
+            window.BeginDraw();
+            Backend.Renderer.Clear(ClearColor);
+            UiSystem.Draw(Backend.Renderer);
+        }
 
         // Taken before the frame is presented: a window's back buffer is undefined once it is swapped.
         if (_screenshotPath != null)
@@ -61,13 +90,14 @@ public sealed class EngineHost : IDisposable
             }
             catch (Exception e) { Log.Warning($"Screenshot '{path}' failed: {e.Message}"); }
         }
+        FramesDrawn++;
         Backend.Window.EndFrame();
     }
 
     /// <summary>Runs frames until the window closes or the game quits.</summary>
     public void Run()
     {
-        while (!Backend.Window.CloseRequested && !Application.IsQuitting) Frame();
+        while (!Backend.Window.CloseRequested && !Application.IsQuitting && !Application.QuitRequested) Frame();
         if (!Application.IsQuitting) Application.Quit();
     }
 

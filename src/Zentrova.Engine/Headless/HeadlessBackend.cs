@@ -35,7 +35,12 @@ public sealed class HeadlessWindow(int width, int height) : IWindow
     public int Height { get; set; } = height;
     public bool CloseRequested { get; private set; }
     public int TargetFrameRate { get; set; }
+    /// <summary>Off by default: tests look at what every frame draws. On, the host draws only frames that changed.</summary>
+    public bool KeepsLastFrame { get; set; }
+    /// <summary>Frames whose drawing reached the renderer.</summary>
+    public int FramesDrawn { get; private set; }
     public void BeginFrame() { }
+    public void BeginDraw() => FramesDrawn++;
     public void EndFrame() { }
     public bool CaptureScreenshot(string path)
     {

@@ -8,19 +8,25 @@ public static class Application
 {
     private static string? _dataPath;
 
-    /// <summary>The user's data folder for this game (XDG data home), created on first use.</summary>
+    /// <summary>The game's folder in the user's data home (XDG data home); profiles and other windows live under it.</summary>
+    public static string DefaultDataPath
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var home = string.IsNullOrEmpty(xdg)
+                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+                : xdg;
+            return Path.Combine(home, "zentrova");
+        }
+    }
+
+    /// <summary>The data folder of this run (<see cref="DefaultDataPath"/> unless set), created on first use.</summary>
     public static string PersistentDataPath
     {
         get
         {
-            if (_dataPath == null)
-            {
-                var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                var home = string.IsNullOrEmpty(xdg)
-                    ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-                    : xdg;
-                _dataPath = Path.Combine(home, "zentrova");
-            }
+            _dataPath ??= DefaultDataPath;
             Directory.CreateDirectory(_dataPath);
             return _dataPath;
         }
@@ -91,6 +97,17 @@ public static class Application
         }
     }
 
+    private static volatile bool _quitRequested;
+
+    /// <summary>Whether <see cref="RequestQuit"/> was called and the frame loop has not yet quit.</summary>
+    public static bool QuitRequested => _quitRequested;
+
+    /// <summary>
+    /// Asks the game to quit from any thread (a signal handler, the window system): the frame loop quits
+    /// after the frame it is in, on the main thread.
+    /// </summary>
+    public static void RequestQuit() => _quitRequested = true;
+
     public static void Quit()
     {
         if (IsQuitting) return;
@@ -101,6 +118,7 @@ public static class Application
     internal static void Reset()
     {
         IsQuitting = false;
+        _quitRequested = false;
         Quitting = null;
         FocusChanged = null;
     }

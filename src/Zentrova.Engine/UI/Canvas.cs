@@ -2,7 +2,8 @@ namespace Zentrova.Engine.UI;
 
 /// <summary>
 /// The root of a drawn tree. Its children are laid out in reference units (1280x720) and scaled to the
-/// window so the whole reference area stays visible; the spare dimension grows the canvas.
+/// window so the whole reference area stays visible; a window of another shape shows it centred, with
+/// bands of the clear colour on the spare sides (screens are laid out for 16:9 and nothing more).
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -23,13 +24,17 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The canvas size in reference units.</summary>
-    public static Vector2 Size
+    public static Vector2 Size => ReferenceResolution;
+
+    /// <summary>Where the canvas lies in the window, in pixels: the scaled reference area, centred.</summary>
+    public static Rect ScreenArea
     {
         get
         {
             var (w, h) = Screen.Size;
             float s = ScaleFactor;
-            return s <= 0 ? ReferenceResolution : new Vector2(w / s, h / s);
+            float width = ReferenceResolution.X * s, height = ReferenceResolution.Y * s;
+            return new Rect(MathF.Round((w - width) / 2), MathF.Round((h - height) / 2), width, height);
         }
     }
 }

@@ -11,6 +11,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
 {
     private string _text = "";
     private string? _shown;
+    private int? _shownCaret;
 
     public Label? TextComponent { get; set; }
     public Label? Placeholder { get; set; }
@@ -34,6 +35,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             if (_text == value) return;
             _text = value;
             _shown = null;
+            _shownCaret = null;
             Refresh();
             OnValueChanged.Invoke(_text);
         }
@@ -43,7 +45,21 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public string? ShownText
     {
         get => _shown;
-        set { _shown = value; Refresh(); }
+        set => SetShownText(value, null);
+    }
+
+    /// <summary>Where the caret stands in <see cref="ShownText"/>; its end unless the screen says otherwise.</summary>
+    public int? ShownCaretIndex => _shownCaret;
+
+    /// <summary>
+    /// Shows <paramref name="shown"/> with the caret at <paramref name="caretIndex"/> (null: at its end). Right-to-left
+    /// text reordered for display has the end of the typing somewhere else than at the end of the string.
+    /// </summary>
+    public void SetShownText(string? shown, int? caretIndex)
+    {
+        _shown = shown;
+        _shownCaret = shown == null || caretIndex == null ? null : Math.Clamp(caretIndex.Value, 0, shown.Length);
+        Refresh();
     }
 
     /// <summary>Sets the text without calling the listeners.</summary>
@@ -51,6 +67,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     {
         _text = value ?? "";
         _shown = null;
+        _shownCaret = null;
         Refresh();
     }
 
@@ -113,6 +130,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         {
             _text = sb.ToString();
             _shown = null;
+            _shownCaret = null;
             Refresh();
             OnValueChanged.Invoke(_text);
         }
@@ -122,7 +140,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private void Refresh()
     {
         var shown = _shown ?? (IsPassword ? new string('•', _text.Length) : _text);
-        if (TextComponent != null) TextComponent.Text = IsFocused && Time.FrameCount % 30 < 15 ? shown + "|" : shown;
+        if (TextComponent != null) TextComponent.Text = IsFocused && Time.FrameCount % 30 < 15 ? shown.Insert(_shownCaret ?? shown.Length, "|") : shown;
         if (Placeholder != null) Placeholder.GameObject.SetActive(_text.Length == 0 && !IsFocused);
     }
 

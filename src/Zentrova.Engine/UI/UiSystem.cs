@@ -52,12 +52,13 @@ public static class UiSystem
         Hits.Clear();
         float scale = Canvas.ScaleFactor;
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var area = Canvas.ScreenArea;
         foreach (var canvas in CanvasList)
         {
             Clips.Clear();
             Clips.Push(screen);
             ArrangeLayout(canvas.GameObject);
-            DrawNode(renderer, canvas.Transform, screen, scale, 1, true, Canvas.Size);
+            DrawNode(renderer, canvas.Transform, area, scale, 1, true, Canvas.Size);
         }
     }
 

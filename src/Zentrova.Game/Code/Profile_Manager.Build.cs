@@ -169,10 +169,12 @@ public sealed partial class Profile_Manager
         return image;
     }
 
-    private static Animator Tooltip(RectTransform above)
+    // Beside the switches, on their row: above them it covered the "km left" line, and its texts need one
+    // line wider than a switch to fit.
+    private static Animator Tooltip(RectTransform beside)
     {
-        var go = new GameObject("Tooltip", above);
-        go.Transform.Place(new Vector2(0.5f, 0), new Vector2(260, 56), new Vector2(0, -10), new Vector2(0.5f, 1));
+        var go = new GameObject("Tooltip", beside);
+        go.Transform.Place(new Vector2(0, 0.5f), new Vector2(420, 56), new Vector2(-12, 0), new Vector2(1, 0.5f));
         var back = go.AddComponent<Image>();
         back.Color = Palette.Navy.WithAlpha(0);
         back.CornerRadius = 16;

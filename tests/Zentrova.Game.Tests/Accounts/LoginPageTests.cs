@@ -232,4 +232,25 @@ public class LoginPageTests
         Assert.Empty(f.Client.Extensions);
         Assert.Equal("", Globals.Player.Myself._userName);
     }
+
+    [Theory]
+    [InlineData("failed")]
+    [InlineData("lost")]
+    [InlineData("already in the room")]
+    public void Connection_trouble_stops_the_wait_from_the_main_thread_without_looking_up_the_scene_in_the_callback(string trouble)
+    {
+        using var f = new AccountsFixture();
+        f.Page.AutoLogin(new Login_Details("dana", "pass1"));
+        f.Settle();
+        lock (Globals.General.LOG) Globals.General.LOG.Clear();
+
+        if (trouble == "failed") f.Client.RaiseConnection(false);
+        else if (trouble == "lost") f.Client.RaiseConnectionLost();
+        else f.Client.RaiseDebugMessage("you are already in this room");
+        f.Settle();
+        f.Host.Advance(30);
+
+        lock (Globals.General.LOG) Assert.DoesNotContain(Globals.General.LOG, line => line.Contains("library callback", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Prompts(), p => p.Message == Server_Request_Mediator.TIMEOUT_MESSAGE);
+    }
 }

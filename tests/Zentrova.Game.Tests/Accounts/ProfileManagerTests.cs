@@ -145,4 +145,22 @@ public class ProfileManagerTests
         f.Settle();
         Assert.Equal(Login_Page.GUEST_USERNAME, f.Client.LastLogin?.User);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_switchs_tooltip_fits_its_text_on_one_line_and_leaves_the_km_line_free(bool inviteSwitch)
+    {
+        using var f = new AccountsFixture();
+        var profile = Open(f, me => { me._guest = false; me._kmAccumilated = 12000; });
+        f.Host.Click((inviteSwitch ? profile._muteInvites : profile._muteSound)!.GameObject);
+        f.Host.Step(10);
+
+        var tooltip = (inviteSwitch ? profile._inviteTooltip : profile._muteTooltip)!.Transform;
+        var text = tooltip.GameObject.GetComponentInChildren<Label>(true)!;
+        Assert.DoesNotContain('\n', text.Text);
+        Assert.False(Overlap(tooltip.ScreenRect, profile._kmLeft!.Transform.ScreenRect), $"{tooltip.ScreenRect} covers {profile._kmLeft.Transform.ScreenRect}");
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 }

@@ -75,8 +75,9 @@ public class ChatPanelTests
 
     [Theory]
     [InlineData("דני", "שלום", "םולש :ינד")]
-    [InlineData("dan", "שלום", "םולש :dan")]
-    [InlineData("dan", "hi", "hi :dan")]
+    [InlineData("dan", "שלום", "dan: םולש")]
+    [InlineData("dan", "hi there", "dan: hi there")]
+    [InlineData("דני", "hello world", "hello world :ינד")]
     [InlineData("", "שלום", "םולש")]
     public void A_line_puts_the_name_and_the_colon_as_its_letters_ask(string user, string text, string drawn)
     {

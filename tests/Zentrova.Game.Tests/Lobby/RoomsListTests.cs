@@ -101,7 +101,7 @@ public class RoomsListTests
         // The same count arriving as an update from a room that had space.
         lobby.Receive(LobbyLists.RoomList(Room("2", "b", "1", game: game)));
         lobby.Receive(Update("2", count: count, game: game));
-        var updated = lobby.Rooms.RoomsEntries[1];
+        var updated = lobby.Rooms.RoomsEntries.Single(e => e.DatabaseId == "2");
         Assert.Equal(joinable, updated.IsJoinable);
         Assert.Equal($"{count}/{(game == null ? 4 : 8)}", updated._usersAmount!.Text);
     }

@@ -120,4 +120,25 @@ public class CommTests
         Assert.Equal(1, replies);
         lock (Globals.General.LOG) Assert.Contains(Globals.General.LOG, l => l.StartsWith("NOT JSON! Should have been JsonObject but instead is String", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("an event handler failed: System.InvalidOperationException: boom", LogLevel.Error)]
+    [InlineData("server: not_allowed: guests cannot sign out", LogLevel.Warning)]
+    [InlineData("connection lost: closed by the server", LogLevel.Information)]
+    [InlineData("sending extension", null)]
+    [InlineData("received extension", null)]
+    public void The_librarys_lines_reach_the_log_except_the_line_of_every_frame(string line, LogLevel? level)
+    {
+        var (game, client) = Start();
+        using var _ = game;
+        var written = new List<(LogLevel Level, string Text)>();
+        void Record(LogLevel l, string text) => written.Add((l, text));
+        Log.Written += Record;
+        try { client.RaiseDebugMessage(line); }
+        finally { Log.Written -= Record; }
+
+        var found = written.Where(w => w.Text.Contains(line, StringComparison.Ordinal)).Select(w => (LogLevel?)w.Level).ToList();
+        if (level == null) Assert.Empty(found);
+        else Assert.Equal([level], found);
+    }
 }

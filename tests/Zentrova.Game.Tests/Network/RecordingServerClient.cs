@@ -18,7 +18,7 @@ internal sealed class RecordingServerClient : IServerClient
     public int? TunnelPort { get; set; }
     public TimeSpan PollInterval { get; set; }
     public Room? ActiveRoom => null;
-    public string Version => "recorder";
+    public string Version { get; set; } = "recorder";
 
 #pragma warning disable CS0067 // the recorder raises only what a test needs
     public event Action<bool, string>? ConnectionResult;
@@ -41,7 +41,10 @@ internal sealed class RecordingServerClient : IServerClient
     public void RaiseConnectionLost() => ConnectionLost?.Invoke();
     public void RaiseRandomKey(string key) => RandomKeyReceived?.Invoke(key);
     public void RaiseExtension(object data, string type) => ExtensionResponse?.Invoke(data, type);
+    public void RaiseDebugMessage(string line) => DebugMessage?.Invoke(line);
     public void RaiseLoggedOut() => LoggedOut?.Invoke();
+    public void RaiseRoomJoined(string name, int id = 7, bool isGame = false, bool isLimbo = false) =>
+        RoomJoined?.Invoke(new Room(new Rooms.Protocol.RoomInfo { Id = id, Name = name, UserCount = 1, Capacity = 4, IsGame = isGame, IsLimbo = isLimbo }));
     public void RaiseUserLeft(int roomId, int userId, string name) => UserLeftRoom?.Invoke(roomId, userId, name);
     public void RaiseRoomJoined(Room room) => RoomJoined?.Invoke(room);
     public void RaiseRoomVariables(Room room, IReadOnlyList<string> changed) => RoomVariablesUpdated?.Invoke(room, changed);
@@ -54,5 +57,5 @@ internal sealed class RecordingServerClient : IServerClient
     public void SendExtensionMessage(string extension, string command, JsonObject data, string type) { Extensions.Add((extension, command, data)); Calls.Add($"ext {command}"); }
     public void SendPublicMessage(string text, int roomId) { PublicMessages.Add(text); Calls.Add($"public {text}"); }
     public void Disconnect() => Calls.Add("disconnect");
-    public void Dispose() { }
+    public void Dispose() => Calls.Add("dispose");
 }

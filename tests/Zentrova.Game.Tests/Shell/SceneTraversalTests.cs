@@ -52,6 +52,24 @@ public class SceneTraversalTests
         Assert.False(bar._tipContainer!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("apptc_5", true)]
+    [InlineData("apptg_5", false)]
+    [InlineData("lobby", false)]
+    public void Heading_into_a_ride_the_progress_bar_shows_a_tip(string room, bool shown)
+    {
+        using var game = new HeadlessGame();
+        var client = new Network.RecordingServerClient { IsConnected = true };
+        Comm.Reset(client);
+        client.RaiseRoomJoined(room);
+        Object_Mapper.FindObjectOfType<Scene_Traversal>()!.GoTo(Scene_Names.TRIVIA_INTRO);
+        game.Host.Step();
+
+        var bar = Object_Mapper.FindObjectOfType<Loading_Screen_Progress_Bar>()!;
+        Assert.Equal(shown, bar._tipContainer!.ActiveInHierarchy);
+        if (shown) Assert.Contains(bar._tip!.Text, Globals.TIPS.Select(Utilities.Text.FixBiDiText));
+    }
+
     [Fact]
     public void Two_pending_requests_show_one_loading_animation_and_one_unload_hides_it()
     {

@@ -30,7 +30,13 @@ internal static class Bidi
     }
 
     /// <summary>The paragraph direction comes from the first strong letter; right to left when there is none.</summary>
-    public static string ToVisual(string logical)
+    public static string ToVisual(string logical) => ToVisual(logical, null);
+
+    /// <summary>
+    /// One line of a paragraph whose direction is given (null: from the line's own first strong letter).
+    /// Every line of a text broken into lines takes the direction of the whole text.
+    /// </summary>
+    public static string ToVisual(string logical, bool? rightToLeft)
     {
         if (logical.Length == 0) return logical;
         if (UseIcu)
@@ -38,7 +44,7 @@ internal static class Bidi
             try
             {
                 using var bidi = new Icu.BiDi();
-                bidi.SetPara(logical, Icu.BiDi.DEFAULT_RTL, null);
+                bidi.SetPara(logical, rightToLeft switch { true => (byte)1, false => (byte)0, null => Icu.BiDi.DEFAULT_RTL }, null);
                 return bidi.GetReordered(Icu.BiDi.CallReorderingOptions.DO_MIRRORING);
             }
             catch (Exception e)
@@ -47,7 +53,52 @@ internal static class Bidi
                 Utilities.Text.DebugMessage("error", "ICU bidi reordering failed, reversing runs instead: " + e.Message);
             }
         }
-        return ReverseRuns(logical);
+        return ReverseRuns(logical, rightToLeft);
+    }
+
+    /// <summary>
+    /// Where, in the visual form of <paramref name="logical"/> (<see cref="ToVisual(string)"/>), the caret goes that
+    /// stands after its last character: beside that character, on its left when it is drawn right to left.
+    /// </summary>
+    public static int CaretAfterEnd(string logical)
+    {
+        if (logical.Length == 0) return 0;
+        if (UseIcu)
+        {
+            try
+            {
+                using var bidi = new Icu.BiDi();
+                bidi.SetPara(logical, Icu.BiDi.DEFAULT_RTL, null);
+                int last = logical.Length - 1;
+                int visual = bidi.GetVisualIndex(last);
+                return bidi.GetLevelAt(last) % 2 == 1 ? visual : visual + 1;
+            }
+            catch (Exception e)
+            {
+                Utilities.Text.DebugMessage("error", "ICU bidi caret failed: " + e.Message);
+            }
+        }
+        // The fallback's runs: a right-to-left line ends on the left unless it ends in a Latin or digit run, which
+        // is drawn first; a left-to-right line ends on the right unless it ends in a Hebrew run.
+        int run = 0;
+        if (IsRightToLeft(logical))
+        {
+            for (int i = logical.Length - 1; i >= 0 && !IsHebrew(logical[i]); i--) if (IsLeftToRight(logical[i])) run = logical.Length - i;
+            return run;
+        }
+        for (int i = logical.Length - 1; i >= 0 && !IsLeftToRight(logical[i]); i--) if (IsHebrew(logical[i])) run = logical.Length - i;
+        return logical.Length - run;
+    }
+
+    /// <summary>Whether a text reads right to left: its first strong letter is Hebrew, or it has no strong letter.</summary>
+    public static bool IsRightToLeft(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF') return true;
+            if (char.IsLetter(c)) return false;
+        }
+        return true;
     }
 
     private static bool TryInitIcu()
@@ -71,13 +122,9 @@ internal static class Bidi
     /// while every run of Latin letters and digits (with what lies between them) keeps its order, and mirrored
     /// characters such as brackets are swapped.
     /// </summary>
-    internal static string ReverseRuns(string logical)
+    internal static string ReverseRuns(string logical, bool? rightToLeft = null)
     {
-        foreach (var c in logical)
-        {
-            if (IsLatin(c)) return ReverseHebrewRuns(logical);
-            if (IsHebrew(c)) break;
-        }
+        if (!(rightToLeft ?? IsRightToLeft(logical))) return ReverseHebrewRuns(logical);
         var tokens = new List<string>();
         int i = 0;
         while (i < logical.Length)

@@ -27,6 +27,13 @@ public sealed record Build_Settings
 
     /// <summary>The host that serves the remote configuration files, e.g. "http://127.0.0.1:5080/".</summary>
     public string ConfigurationHost { get; init; } = "";
+    /// <summary>
+    /// The page whose answer tells that the network works; the configuration host when empty. Kept apart from
+    /// the game server, so a dead game server on a working network is told as the server being down.
+    /// </summary>
+    public string ReachabilityProbe { get; init; } = "";
+    /// <summary>The address the reachability probe asks.</summary>
+    public string ReachabilityProbeUrl => ReachabilityProbe.Length > 0 ? ReachabilityProbe : ConfigurationHost;
     /// <summary>The maker's web site, opened by the create-an-account messages.</summary>
     public string Website { get; init; } = "";
     /// <summary>The app's store page, opened to download a new version and put into shared texts.</summary>

@@ -17,6 +17,8 @@ public static partial class Globals
         public const string ALREADY_LOGGED_IN = "משתמש זה כבר מחובר"; // this user is already connected
         public const string BLOCKED_LOGIN = "נחסם החיבור למשתמש זה, נסה להתחבר שוב במועד מאוחר יותר"; // sign-in for this user was blocked, try again at a later time
         public const string CONNECTION_RECOVERED = "החיבור לשרת חזר!"; // the connection to the server is back!
+        public const string SERVER_TRIED = "(השרת: X)"; // (the server: X)
+        public const string QUIT_BUTTON = "יציאה"; // exit
     }
 
     public static class Input_Errors

@@ -13,6 +13,14 @@ public sealed class UI_Manager : Scene_Singleton<UI_Manager>
     /// <summary>The invitation notifications on screen, oldest first.</summary>
     public List<GameObject> Requests => _requests;
 
+    /// <summary>
+    /// Where a scene wants its invitation notifications: a layer beneath its own screens (the lobby's profile,
+    /// sign-in and teaser), which the main canvas, above every screen, cannot give. The main canvas when unset.
+    /// </summary>
+    public RectTransform? RequestsLayer { get; set; }
+
+    internal RectTransform? LiveRequestsLayer => RequestsLayer is { GameObject.IsAlive: true } layer ? layer : null;
+
     /// <summary>A one-button message from this scene's prompt factory; nothing when the scene has none.</summary>
     public static void ShowAccept(string message, Action? acceptAction = null, Action? ousideFrameAction = null, string? buttonText = null, bool isHappy = true) =>
         Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false)?.Setup(message, acceptAction, ousideFrameAction, buttonText, isHappy);
@@ -37,8 +45,9 @@ public sealed class UI_Manager : Scene_Singleton<UI_Manager>
             return null;
         }
 
-        var copy = template.Instantiate(canvas.Transform);
-        if (copy.Transform.Parent != canvas.Transform) copy.Transform.SetParent(canvas.Transform);
+        var parent = isRequest && LiveRequestsLayer is { } layer ? layer : canvas.Transform;
+        var copy = template.Instantiate(parent);
+        if (copy.Transform.Parent != parent) copy.Transform.SetParent(parent);
         copy.Transform.SetAsLastSibling();
         if (isRequest)
         {

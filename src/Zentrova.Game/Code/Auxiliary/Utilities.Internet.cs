@@ -6,8 +6,15 @@ public static partial class Utilities
     {
         private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(5) };
 
-        /// <summary>The page whose reachability stands for the internet; the game server's own page by default.</summary>
-        public static string ProbeUrl { get; set; } = Build_Settings.Current.ConfigurationHost.TrimEnd('/') + "/ping";
+        private static string? _probeUrl;
+
+        /// <summary>The page whose reachability stands for the internet: the build's probe setting unless set here (null goes back to it).</summary>
+        [System.Diagnostics.CodeAnalysis.AllowNull]
+        public static string ProbeUrl
+        {
+            get => _probeUrl ?? Build_Settings.Current.ReachabilityProbeUrl;
+            set => _probeUrl = value;
+        }
 
         /// <summary>True when the internet is reachable. Blocks the calling thread until it knows.</summary>
         public static bool CheckForInternetConnection() => Probe();

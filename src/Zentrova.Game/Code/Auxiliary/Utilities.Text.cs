@@ -44,6 +44,7 @@ public static partial class Utilities
             font?.RequestCharactersInTexture(source, size);
 
             int limit = (int)LineWidthLimit(myText);
+            bool rightToLeft = Bidi.IsRightToLeft(source);
             float blank = Advance(font, " ", size);
 
             var line = new StringBuilder();
@@ -53,8 +54,8 @@ public static partial class Utilities
             {
                 if (word == NewLineWord || word == NewLineWord2)
                 {
-                    CreateNewLine(WithoutLeadingBlank(line), true, myText);
-                    if (word == NewLineWord2) CreateNewLine("", true, myText);
+                    AppendLine(WithoutLeadingBlank(line), true, myText, rightToLeft);
+                    if (word == NewLineWord2) AppendLine("", true, myText, rightToLeft);
                     line.Clear();
                     width = 0;
                     continue;
@@ -63,7 +64,7 @@ public static partial class Utilities
                 float wordWidth = Advance(font, word, size);
                 if (!(wordWidth + blank + width < limit))
                 {
-                    CreateNewLine(WithoutLeadingBlank(line), true, myText);
+                    AppendLine(WithoutLeadingBlank(line), true, myText, rightToLeft);
                     line.Clear();
                     width = 0;
                 }
@@ -72,84 +73,29 @@ public static partial class Utilities
                 firstWord = false;
                 width += wordWidth + blank;
             }
-            CreateNewLine(WithoutLeadingBlank(line), false, myText);
+            AppendLine(WithoutLeadingBlank(line), false, myText, rightToLeft);
         }
 
         /// <summary>Appends one line, in visual order, to the widget's text.</summary>
-        public static void CreateNewLine(string line, bool dropline, Label myText)
+        public static void CreateNewLine(string line, bool dropline, Label myText) => AppendLine(line, dropline, myText, null);
+
+        // Every line of a broken text keeps the direction of the whole text: a Hebrew message whose second line
+        // begins with a Latin word still reads right to left.
+        private static void AppendLine(string line, bool dropline, Label myText, bool? rightToLeft)
         {
             if (myText == null)
             {
                 DebugMessage("error", "CreateNewLine: no text widget for \"" + line + "\"");
                 return;
             }
-            myText.Text += LineToVisual(line ?? "") + (dropline ? "\n" : "");
+            myText.Text += LineToVisual(line ?? "", rightToLeft) + (dropline ? "\n" : "");
         }
 
-        /// <summary>One line to visual order word by word, as <see cref="CreateNewLine"/> appends it.</summary>
-        internal static string LineToVisual(string line)
-        {
-            var words = new List<string>(line.Split(' '));
-            int latin = 0, hebrew = 0;
-            foreach (var c in line)
-            {
-                if (Bidi.IsLatin(c)) latin++;
-                else if (Bidi.IsHebrew(c)) hebrew++;
-            }
-
-            if (hebrew > 0)
-            {
-                words.Reverse();
-            }
-            else if (latin > 0 && latin != line.Length)
-            {
-                words.Add(words[0]);
-                words.RemoveAt(0);
-            }
-
-            var sb = new StringBuilder(line.Length + 2);
-            for (int i = 0; i < words.Count; i++)
-            {
-                if (i > 0) sb.Append(' ');
-                sb.Append(WordToVisual(words[i], hebrew > 0));
-            }
-            return sb.ToString();
-        }
-
-        private static string WordToVisual(string word, bool lineHasHebrew)
-        {
-            bool wordHasHebrew = false, wordHasLeftToRight = false;
-            foreach (var c in word)
-            {
-                if (Bidi.IsHebrew(c)) wordHasHebrew = true;
-                else if (IsDigitOrLatin(c)) wordHasLeftToRight = true;
-            }
-            if (wordHasHebrew || !lineHasHebrew || !wordHasLeftToRight || IsDigitOrLatin(word[^1]))
-            {
-                return FixBiDiText(word);
-            }
-
-            // A number or Latin word inside a Hebrew line that ends in punctuation, like "12," or "(3).":
-            // the punctuation belongs to the right-to-left flow around the number.
-            var leading = new StringBuilder();
-            var middle = new StringBuilder();
-            var trailing = new StringBuilder();
-            bool seen = false;
-            foreach (var c in word)
-            {
-                if (IsDigitOrLatin(c)) { middle.Append(c); seen = true; }
-                else (seen ? trailing : leading).Append(c);
-            }
-            return Mirrored(trailing) + middle + Mirrored(leading);
-        }
-
-        // Reversed and with brackets swapped, as a right-to-left run is drawn.
-        private static string Mirrored(StringBuilder run)
-        {
-            var chars = new char[run.Length];
-            for (int i = 0; i < run.Length; i++) chars[run.Length - 1 - i] = Bidi.Mirror(run[i]);
-            return new string(chars);
-        }
+        /// <summary>
+        /// One line to visual order by the bidi algorithm, as a whole: Latin and digit runs keep their order
+        /// inside a Hebrew line and a Latin line is left as it reads.
+        /// </summary>
+        internal static string LineToVisual(string line, bool? rightToLeft = null) => Bidi.ToVisual(line, rightToLeft);
 
         private static bool IsDigitOrLatin(char c) => char.IsAsciiDigit(c) || Bidi.IsLatin(c);
 

@@ -325,6 +325,12 @@ public sealed class Lobby_Room_Manager : Component, IResponse_Handler
     protected override void Update()
     {
         if (_notificationsPool.Count == 0 || _notificationRunning || Globals.Player.Myself._blockInvites) return;
+        ShowNextNotification();
+    }
+
+    // Apart from Update: the swipe handler's closure would otherwise be allocated on every frame.
+    private void ShowNextNotification()
+    {
         _notificationRunning = true;
         var first = _notificationsPool[0];
         if (!first.IsAlive) { DestroyNotification(); return; }

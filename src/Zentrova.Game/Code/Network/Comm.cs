@@ -263,8 +263,23 @@ public sealed class Comm
 
     // ----- library callbacks (on the library's thread) -----
 
+    [ThreadStatic] private static bool t_inLibraryCallback;
+
+    /// <summary>Whether the caller runs inside one of the library's callbacks, where no scene object may be touched.</summary>
+    public static bool IsInLibraryCallback => t_inLibraryCallback;
+
+    private static Callback_Scope InLibraryCallback() => new(t_inLibraryCallback);
+
+    private readonly struct Callback_Scope : IDisposable
+    {
+        private readonly bool _outer;
+        public Callback_Scope(bool outer) { _outer = outer; t_inLibraryCallback = true; }
+        public void Dispose() => t_inLibraryCallback = _outer;
+    }
+
     private void OnConnection(bool success, string error)
     {
+        using var scope = InLibraryCallback();
         _ = error;
         if (success) OnConnectionEvent?.Invoke();
         else OnConnectionFailed?.Invoke();
@@ -272,20 +287,27 @@ public sealed class Comm
 
     private void OnConnectionLost()
     {
+        using var scope = InLibraryCallback();
         _randomKey = null;
         OnConnectionLostEvent?.Invoke();
     }
 
     private void OnRandomKey(string key)
     {
+        using var scope = InLibraryCallback();
         _randomKey = key;
         OnRandomKeyEvent?.Invoke(key);
     }
 
-    private void OnLogout() => OnLogoutEvent?.Invoke();
+    private void OnLogout()
+    {
+        using var scope = InLibraryCallback();
+        OnLogoutEvent?.Invoke();
+    }
 
     private void OnExtensionResponse(object data, string type)
     {
+        using var scope = InLibraryCallback();
         if (type != JSON) return;
         if (data is JsonObject json) OnExtensionResponseEvent?.Invoke(json);
         else Utilities.Text.DebugMessage("error", $"NOT JSON! Should have been {typeof(JsonObject).Name} but instead is {data?.GetType().Name}");
@@ -293,14 +315,20 @@ public sealed class Comm
 
     private void OnObjectReceived(JsonObject data, User? sender)
     {
+        using var scope = InLibraryCallback();
         _ = sender;
         foreach (var (key, value) in data) Utilities.Text.DebugMessage("regular", $"{key} | {value?.ToJsonString()}");
     }
 
-    private void OnRoomListUpdate(IReadOnlyDictionary<int, Room> rooms) => OnRoomListUpdateEvent?.Invoke(rooms);
+    private void OnRoomListUpdate(IReadOnlyDictionary<int, Room> rooms)
+    {
+        using var scope = InLibraryCallback();
+        OnRoomListUpdateEvent?.Invoke(rooms);
+    }
 
     private void OnJoinRoom(Room room)
     {
+        using var scope = InLibraryCallback();
         _currentRoom = room;
         if (room.Name == "lobby")
         {
@@ -333,18 +361,51 @@ public sealed class Comm
         OnJoinedRoomEvent?.Invoke(room);
     }
 
-    private void OnRoomLeft(int roomId) => OnRoomLeftEvent?.Invoke(roomId);
-    private void OnRoomVariablesUpdate(Room room, IReadOnlyList<string> changed) => OnRoomVariablesUpdateEvent?.Invoke(room, changed);
-    private void OnUserVariablesUpdate(User user, IReadOnlyList<string> changed) => OnUserVariablesUpdateEvent?.Invoke(user, changed);
-    private void OnUserEnterRoom(int roomId, User user) => OnUserEnterRoomEvent?.Invoke(roomId, user);
-    private void OnUserLeaveRoom(int roomId, int userId, string userName) => OnUserLeaveRoomEvent?.Invoke(roomId, userId, userName);
+    private void OnRoomLeft(int roomId)
+    {
+        using var scope = InLibraryCallback();
+        OnRoomLeftEvent?.Invoke(roomId);
+    }
+    private void OnRoomVariablesUpdate(Room room, IReadOnlyList<string> changed)
+    {
+        using var scope = InLibraryCallback();
+        OnRoomVariablesUpdateEvent?.Invoke(room, changed);
+    }
+    private void OnUserVariablesUpdate(User user, IReadOnlyList<string> changed)
+    {
+        using var scope = InLibraryCallback();
+        OnUserVariablesUpdateEvent?.Invoke(user, changed);
+    }
+    private void OnUserEnterRoom(int roomId, User user)
+    {
+        using var scope = InLibraryCallback();
+        OnUserEnterRoomEvent?.Invoke(roomId, user);
+    }
+    private void OnUserLeaveRoom(int roomId, int userId, string userName)
+    {
+        using var scope = InLibraryCallback();
+        OnUserLeaveRoomEvent?.Invoke(roomId, userId, userName);
+    }
 
     /// <summary>
     /// The library's debug lines, which carry the server's notices too: routed so that "already in this room"
     /// and a vanished room list reach the screens that handle them.
     /// </summary>
+    // A failing subscriber and the server's refusals must leave a trace; the line for every frame sent or
+    // received would drown them, so that chatter stays out.
+    private static void WriteLibraryLine(string message)
+    {
+        if (message.StartsWith("sending ", StringComparison.Ordinal) || message.StartsWith("received ", StringComparison.Ordinal)) return;
+        var level = message.StartsWith("an event handler failed", StringComparison.Ordinal) ? "error"
+            : message.StartsWith("server: ", StringComparison.Ordinal) ? "warning"
+            : "regular";
+        Utilities.Text.DebugMessage(level, "library: " + message);
+    }
+
     private void OnDebugMessage(string message)
     {
+        using var scope = InLibraryCallback();
+        WriteLibraryLine(message);
         if (message.Contains("leaveRoom", StringComparison.Ordinal)) OnLeaveRoomEvent?.Invoke();
         else if (message.Contains("already in this room", StringComparison.Ordinal)) OnAlreadyInTheRoomEvent?.Invoke();
         else if (message.Contains("The room list is empty!", StringComparison.Ordinal)) OnConnectionLostEvent?.Invoke();

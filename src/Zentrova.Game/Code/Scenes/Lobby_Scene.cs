@@ -11,10 +11,8 @@ public static class Lobby_Scene
 
     public static void Build()
     {
-        var screen = Scene_Common.Build(Scene_Names.LOBBY);
+        var screen = Scene_Common.Build(Scene_Names.LOBBY, clouds: false);
         var canvas = screen.Transform;
-        Object_Mapper.FindObjectOfType<Main_Canvas>()!.GameObject.Tag = Lobby_Room_Manager.POPUP_CANVAS_TAG;
-        new GameObject("Room_Manager").AddComponent<Room_Manager>();
 
         var toolbar = Toolbar_Manager.Build(Region(canvas, "Toolbar", 0, 0, 1280, 96));
         var rooms = Rooms_List_Panel.Build(Region(canvas, "Rooms", 880, 106, 1270, 710));
@@ -27,6 +25,12 @@ public static class Lobby_Scene
         var lobby = lobbyObject.AddComponent<Lobby_Room_Manager>();
         toolbar._beginButton?.OnClick.AddListener(() => lobby.CreateGameRoom(false));
         toolbar._gameShowIcon?.OnClick.AddListener(lobby.CreateGameShowRoom);
+
+        // Invitations lie above the lists and beneath every screen that opens over them.
+        var requests = new GameObject("Requests", canvas);
+        requests.Transform.Stretch();
+        requests.Tag = Lobby_Room_Manager.POPUP_CANVAS_TAG;
+        Object_Mapper.FindObjectOfType<UI_Manager>()!.RequestsLayer = requests.Transform;
 
         var overlays = new GameObject("Overlays", canvas);
         overlays.Transform.Stretch();

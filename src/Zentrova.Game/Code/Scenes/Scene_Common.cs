@@ -16,8 +16,11 @@ public static class Scene_Common
     public static readonly Prefab ProgressBar = new("Loading_Screen_Progress_Bar", BuildProgressBar, typeof(Loading_Screen_Progress_Bar));
     public static readonly Prefab Loader = new("Loader", BuildLoader);
 
-    /// <summary>Builds the shared services of a scene and returns its screen canvas.</summary>
-    public static GameObject Build(string sceneName)
+    /// <summary>
+    /// Builds the shared services of a scene and returns its screen canvas. A scene whose panels cover the
+    /// sky goes without the clouds, which would peek out above the panels as bumps.
+    /// </summary>
+    public static GameObject Build(string sceneName, bool clouds = true)
     {
         Executor.EnsureRunning();
         var mainCanvas = Singleton<Main_Canvas>("Main_Canvas", go => go.AddComponent<Canvas>().SortingOrder = MAIN_CANVAS_ORDER);
@@ -43,7 +46,7 @@ public static class Scene_Common
         if (!Globals.General.IS_LIVE_MODE) Debug_UI.Create();
 
         var screen = UiKit.Canvas(sceneName, SCREEN_ORDER);
-        Background(screen.Transform);
+        Background(screen.Transform, clouds);
         return screen;
     }
 
@@ -59,13 +62,14 @@ public static class Scene_Common
     }
 
     /// <summary>The sky with drifting clouds that every screen stands on.</summary>
-    public static void Background(RectTransform canvas)
+    public static void Background(RectTransform canvas, bool clouds = true)
     {
         var sky = UiKit.Panel(canvas, "Sky", Palette.Sky, 0, false);
         sky.RaycastTarget = false;
         var ground = UiKit.Panel(canvas, "Ground", Palette.SkyDeep.WithAlpha(0.35f), 0, false);
         ground.Transform.AnchorMin = new Vector2(0, 0.82f);
         ground.RaycastTarget = false;
+        if (!clouds) return;
         for (int i = 0; i < 3; i++)
         {
             var cloud = UiKit.Picture(canvas, $"Cloud {i}", GamePictures.Cloud);

@@ -58,7 +58,8 @@ public sealed class Bidi_Input : Component
         RawInput = _field.Text;
         // A password field shows dots; its typed letters must never be put on screen.
         if (_field.IsPassword) return;
-        _field.ShownText = Utilities.Text.FixBiDiText(RawInput);
+        // The caret follows the last typed letter, which in Hebrew is on the left of what was typed.
+        _field.SetShownText(Utilities.Text.FixBiDiText(RawInput), Bidi.CaretAfterEnd(RawInput));
     }
 
     private void OnEdited(string _) => FixBiDi();

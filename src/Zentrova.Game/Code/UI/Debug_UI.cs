@@ -23,6 +23,8 @@ public sealed class Debug_UI : Component
 
     internal Label? _status;
     internal GameObject? _statusPanel;
+    internal GameObject? _serverPanel;
+    internal Set_Connection_Details? _connectionDetails;
     internal GameObject? _logPanel;
     internal Label? _logText;
     internal ScrollRect? _logScroll;
@@ -46,6 +48,7 @@ public sealed class Debug_UI : Component
 
     public void ToggleDisplay() { _display = !_display; Refresh(); }
     public void ToggleLog() { _log = !_log; _shownLogCount = -1; Refresh(); }
+    public void ToggleServer() => _serverPanel?.SetActive(!_serverPanel.ActiveSelf);
 
     public void ToggleDenyRequests()
     {
@@ -77,13 +80,19 @@ public sealed class Debug_UI : Component
         if (_display && _status != null)
         {
             var status = StatusText();
-            if (!ReferenceEquals(status, _lastStatus)) { _status.Text = status; _lastStatus = status; }
+            if (!ReferenceEquals(status, _lastStatus))
+            {
+                _status.Text = status;
+                _lastStatus = status;
+                // The box grows with its lines, so none runs past it.
+                if (_statusPanel != null) _statusPanel.Transform.SizeDelta = new Vector2(_statusPanel.Transform.SizeDelta.X, _status.PreferredHeight + 20);
+            }
         }
         if (_log) RefreshLog();
     }
 
     // Status is rebuilt only when one of its inputs changes.
-    private (int W, int H, long Mb, string Scene, string Host, int Port, bool Connected, string? Room, int Users, bool Deny) _statusKey;
+    private (int W, int H, long Mb, string Scene, string Host, int Port, bool Connected, string Library, (string Name, int Id, bool Game, bool Limbo)? Room, int Users, bool Deny) _statusKey;
     // Kept between rebuilds, so a new reading costs only the new text.
     private readonly StringBuilder _statusBuilder = new(512);
 
@@ -92,7 +101,8 @@ public sealed class Debug_UI : Component
         var comm = Comm.Get;
         var room = comm.CurrentRoom;
         var key = (Screen.Width, Screen.Height, _ram / 1048576, SceneManager.ActiveScene.Name, Comm.InitialHost, Comm.InitialPort,
-            comm.IsConnected, room?.Name, room?.UserCount ?? 0, comm.DenyRequests);
+            comm.IsConnected, comm.LibraryVersion, room == null ? ((string, int, bool, bool)?)null : (room.Name, room.Id, room.IsGame, room.IsLimbo),
+            room?.UserCount ?? 0, comm.DenyRequests);
         if (key == _statusKey && _lastStatus.Length > 0) return _lastStatus;
         _statusKey = key;
         var sb = _statusBuilder.Clear();
@@ -102,7 +112,10 @@ public sealed class Debug_UI : Component
         sb.Append("Host: ").Append(Comm.InitialHost).Append('\n');
         sb.Append("Port: ").Append(Comm.InitialPort).Append('\n');
         if (comm.Client != null)
-            sb.Append("Connected: ").Append(comm.IsConnected).Append("  Version: ").Append(comm.LibraryVersion).Append('\n');
+        {
+            sb.Append("Connected: ").Append(comm.IsConnected).Append('\n');
+            sb.Append("Version: ").Append(comm.LibraryVersion).Append('\n');
+        }
         if (room != null)
         {
             sb.Append(room.Name).Append(" (").Append(room.Id).Append(")\n");
@@ -151,7 +164,7 @@ public sealed class Debug_UI : Component
         log.OnClick.AddListener(ui.ToggleLog);
 
         var statusPanel = UiKit.Panel(root.Transform, "Status", Palette.Ink.WithAlpha(0.8f), 12, false);
-        statusPanel.Transform.Place(new Vector2(0, 1), new Vector2(520, 330), new Vector2(8, -140));
+        statusPanel.Transform.Place(new Vector2(0, 1), new Vector2(620, 330), new Vector2(8, -140));
         ui._statusPanel = statusPanel.GameObject;
         ui._status = UiKit.Label(statusPanel.Transform, "Text", "", Palette.SmallSize, Palette.Panel, TextAnchor.UpperLeft);
         ui._status.Transform.Stretch(12, 10, 12, 10);
@@ -186,8 +199,44 @@ public sealed class Debug_UI : Component
         copy.Transform.Place(new Vector2(0, 0), new Vector2(240, 44), new Vector2(244, 6));
         copy.OnClick.AddListener(ui.CopyToClipboard);
 
+        BuildServerPanel(root.Transform, ui);
+
         statusPanel.GameObject.SetActive(false);
         logPanel.GameObject.SetActive(false);
         return ui;
+    }
+
+    /// <summary>The connection screen of the debug mode: another server's host and port, typed by hand.</summary>
+    private static void BuildServerPanel(RectTransform root, Debug_UI ui)
+    {
+        var (open, _) = UiKit.Button(root, "Server", "Server", Palette.PanelSoft, Palette.SmallSize);
+        open.Transform.Place(new Vector2(0, 1), new Vector2(110, 44), new Vector2(224, -8));
+        open.OnClick.AddListener(ui.ToggleServer);
+
+        var panel = UiKit.Panel(root, "Set_Connection_Details", Palette.Ink.WithAlpha(0.85f), 12, false);
+        panel.Transform.Place(new Vector2(0, 1), new Vector2(520, 140), new Vector2(640, -8));
+        var details = panel.GameObject.AddComponent<Set_Connection_Details>();
+        details.ipInputField = Field(panel.Transform, "Host", "host", 12, 300);
+        details.portInputField = Field(panel.Transform, "Port", "port", 322, 186);
+        var (set, _) = UiKit.Button(panel.Transform, "Set", "Set", Palette.Taxi, Palette.SmallSize);
+        set.Transform.Place(new Vector2(1, 1), new Vector2(160, 44), new Vector2(-12, -12));
+        set.OnClick.AddListener(() =>
+        {
+            details.SetHost(Comm.InitialHost);
+            details.SetPort(Comm.InitialPort);
+        });
+        ui._serverPanel = panel.GameObject;
+        ui._connectionDetails = details;
+        panel.GameObject.SetActive(false);
+
+        static InputField Field(RectTransform parent, string name, string hint, float left, float width)
+        {
+            var holder = new GameObject(name, parent);
+            holder.Transform.Place(Vector2.Zero, new Vector2(width, 52), new Vector2(left, 14));
+            var field = UiKit.Input(holder.Transform, name + "_Field", hint, Palette.SmallSize);
+            field.TextComponent!.Alignment = TextAnchor.MiddleLeft;
+            field.Placeholder!.Alignment = TextAnchor.MiddleLeft;
+            return field;
+        }
     }
 }

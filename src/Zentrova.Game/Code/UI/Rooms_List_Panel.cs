@@ -15,6 +15,7 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
 {
     public const string GAME_SHOW = "tg";
     public const string NEW_ROOM_DESTINATION = "5";
+    public const string NO_ROOMS = "אין כרגע חדרים פתוחים newline פתחו נסיעה משלכם!"; // no rooms open right now / open a ride of your own!
 
     internal Toolbar_Manager? _toolbarManager;
     internal Users_List_Panel[] _usersList = [];
@@ -23,6 +24,7 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
     internal Prefab _roomVIPEntryPrefab = Room_Entry_Panel.PrivateRide;
     internal Prefab _roomHeadToHeadEntryPrefab = Room_Entry_Panel.GameShow;
     internal GameObject? _block;
+    internal Label? _emptyHint;
     internal readonly List<Room_Entry_Panel> _roomsEntries = new();
     private Dictionary<string, Action<object?>> _responseHandlers = new();
 
@@ -64,10 +66,22 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
         entry.SetPlayers(count);
         entry.ChangeDestination(destination);
         _roomsEntries.Add(entry);
+        ShowEmptyHint();
         return entry;
     }
 
-    /// <summary>The full list, on joining the lobby. It adds to what is shown; it never clears it.</summary>
+    /// <summary>An empty list says so, once the list has arrived (the loading block shows until then).</summary>
+    private void ShowEmptyHint()
+    {
+        if (_emptyHint is not { IsAlive: true }) return;
+        bool empty = _roomsEntries.Count == 0 && _block is not { IsAlive: true };
+        if (empty != _emptyHint.GameObject.ActiveSelf) _emptyHint.GameObject.SetActive(empty);
+    }
+
+    /// <summary>
+    /// The full list, on joining the lobby. It replaces what is shown: a player back from a game gets the list
+    /// twice (the server's on his return and the answer to his own "multi_joinLobby").
+    /// </summary>
     public void onRoomListUpdate(object? parameter)
     {
         try
@@ -85,6 +99,7 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
             }
             var rooms = ReadList(json["list"]);
             if (rooms == null) return;
+            RemoveShownRooms();
             try
             {
                 foreach (var element in rooms)
@@ -112,6 +127,7 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
             Object_Mapper.FindObjectOfType<Server_Request_Mediator>()?.StopTimeout();
             if (_block is { IsAlive: true }) GameObject.Destroy(_block);
             _block = null;
+            ShowEmptyHint();
         }
     }
 
@@ -157,6 +173,7 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
             if (same == null) continue;
             _roomsEntries.Remove(same);
             same.Close();
+            ShowEmptyHint();
             done = true;
             break;
         }
@@ -195,12 +212,20 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
             _roomsEntries.Remove(entry);
             entry.Close();
         }
+        ShowEmptyHint();
+    }
+
+    private void RemoveShownRooms()
+    {
+        foreach (var entry in _roomsEntries) if (entry.IsAlive) GameObject.Destroy(entry.GameObject);
+        _roomsEntries.Clear();
     }
 
     public void DeleteAllRooms()
     {
         foreach (var child in Transform.Children.ToArray()) GameObject.Destroy(child.GameObject);
         _roomsEntries.Clear();
+        ShowEmptyHint();
     }
 
     /// <summary>The "list" member is a text holding a JSON array; an array itself is taken as it is.</summary>
@@ -244,6 +269,13 @@ public sealed class Rooms_List_Panel : Component, IResponse_Handler
         var block = UiKit.Panel(frame.Transform, "Block", Palette.Panel.WithAlpha(0.85f), 24, false);
         UiKit.Label(block.Transform, "Text", Utilities.Text.FixBiDiText("טוען חדרים..."), Palette.BodySize, Palette.InkSoft);
         panel._block = block.GameObject;
+
+        var hint = UiKit.Label(frame.Transform, "Empty_Hint", "", Palette.BodySize, Palette.InkSoft);
+        hint.Transform.Place(new Vector2(0.5f, 0), new Vector2(340, 120), new Vector2(0, 90), new Vector2(0.5f, 0));
+        hint.RaycastTarget = false;
+        Utilities.Text.FixMultiline(hint, NO_ROOMS);
+        hint.GameObject.SetActive(false);
+        panel._emptyHint = hint;
 
         // Beside the list rather than on it: the list is switched off when the player leaves the lobby,
         // and that is exactly when the game's scene must still be loaded.

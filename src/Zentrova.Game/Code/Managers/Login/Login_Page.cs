@@ -64,6 +64,7 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
         comm.OnConnectionLostEvent += ConnectionLost;
         comm.OnConnectionFailed += ConnectionFailed;
         comm.OnAlreadyInTheRoomEvent += AlreadyInTheRoom;
+        comm.OnLogoutEvent += LoggedOut;
         InitializeHandlers();
         SubscribeToResponses();
     }
@@ -77,6 +78,7 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
         comm.OnConnectionLostEvent -= ConnectionLost;
         comm.OnConnectionFailed -= ConnectionFailed;
         comm.OnAlreadyInTheRoomEvent -= AlreadyInTheRoom;
+        comm.OnLogoutEvent -= LoggedOut;
         UnsubscribeFromResponses();
     }
 
@@ -288,9 +290,12 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
 
     // ----- connection trouble while the screen is active (library threads) -----
 
+    // The mediator is a scene object: it is looked up on the main thread, never on the library's.
+    private static void StopTimeoutOnMainThread() => Executor.QueueExecution(static () => Mediator?.StopTimeout());
+
     public void ConnectionFailed()
     {
-        Mediator?.StopTimeout();
+        StopTimeoutOnMainThread();
         Executor.QueueExecution(() => ShowPrompt(Globals.Server_Errors.SERVER_DOWN, Reconnect));
         if (!_isGuestLogin) Executor.QueueExecution(() => ToggleConnectButton(true));
     }
@@ -299,16 +304,30 @@ public sealed partial class Login_Page : Component, IResponse_Handler, INo_Inter
 
     public void ConnectionLost()
     {
-        Mediator?.StopTimeout();
+        StopTimeoutOnMainThread();
         // The key belonged to the connection that is gone.
         Interlocked.Exchange(ref _challengeKey, null);
         if (!_blocked && isConnecting && !_isAlreadyInTheRoom) ConnectionFailed();
         isConnecting = false;
     }
 
+    /// <summary>
+    /// On the library's thread: the server answered a sign-out. The connection stays, so the player goes on as a
+    /// guest on it, and the lobby is emptied and filled again when the guest joins it.
+    /// </summary>
+    public void LoggedOut() => Executor.QueueExecution(() =>
+    {
+        if (!IsAlive || !IsActiveAndEnabled) return;
+        Mediator?.StopTimeout();
+        Interlocked.Exchange(ref _challengeKey, null);
+        details = null;
+        (_lobbyRoomManager ??= Object_Mapper.FindObjectOfType<Lobby_Room_Manager>())?.DeleteCurrentData();
+        GuestLogin();
+    });
+
     public void AlreadyInTheRoom()
     {
-        Mediator?.StopTimeout();
+        StopTimeoutOnMainThread();
         _isAlreadyInTheRoom = true;
         Executor.QueueExecution(() =>
         {

@@ -136,8 +136,18 @@ public sealed class ServerConnection : Component
     public void FailedLoginToServer(object? msg)
     {
         Object_Mapper.FindObjectOfType<Server_Request_Mediator>()?.StopTimeout();
-        UI_Manager.ShowAccept(msg as string ?? Globals.Server_Errors.SERVER_DOWN, ReconnectToServer, ReconnectToServer, null, false);
+        var message = msg as string ?? Globals.Server_Errors.SERVER_DOWN;
+        // The player sees what was tried (the game server, or the page that tells the network works) and may give up.
+        var tried = message == Globals.Server_Errors.NO_INTERNET_CONNECTION ? ProbeAddress() : $"{Comm.InitialHost}:{Comm.InitialPort.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        var prompt = Object_Mapper.FindObjectOfType<UI_Manager>()?.GetPrompt<Prompt_Accept>(false);
+        if (prompt == null) return;
+        prompt.Setup(message, ReconnectToServer, ReconnectToServer, Server_Request_Mediator.RETRY_BUTTON, false);
+        prompt.AddDetail(Globals.Server_Errors.SERVER_TRIED.Replace("X", tried, StringComparison.Ordinal));
+        prompt.AddOtherAction(Globals.Server_Errors.QUIT_BUTTON, Application.Quit);
     }
+
+    private static string ProbeAddress() =>
+        Uri.TryCreate(Utilities.Internet.ProbeUrl, UriKind.Absolute, out var probe) ? probe.Authority : Utilities.Internet.ProbeUrl;
 
     public void ForceToDownloadNewVersion(object? msg)
     {

@@ -1,11 +1,10 @@
-using System.Text.RegularExpressions;
 using Zentrova.Engine;
 using Zentrova.Engine.UI;
 
 namespace Zentrova.Game;
 
 /// <summary>One line of the chat: who said it and what, laid out right to left in the line's colour.</summary>
-public sealed partial class Chat_Entry_Panel : Component, UI_Behaviour
+public sealed class Chat_Entry_Panel : Component, UI_Behaviour
 {
     public string _userName = "";
     public string _chat = "";
@@ -15,17 +14,15 @@ public sealed partial class Chat_Entry_Panel : Component, UI_Behaviour
     public string Chat => _chat;
     public Label? ChatToSend => _chatToSend;
 
-    [GeneratedRegex("[א-ת]")]
-    private static partial Regex HebrewLetter();
-
     /// <summary>The line as it reads in logical order, before it is laid out for the screen.</summary>
     public static string Compose(string userName, string text)
     {
         userName ??= "";
         text ??= "";
         if (userName.Length == 0) return text;
-        // A Latin name with a Latin line reads better with the colon in front, as the right-to-left column shows it.
-        return HebrewLetter().Count(text + userName) >= 1 ? userName + ": " + text : ":" + userName + " " + text;
+        // The name leads in reading order; the bidi layout puts it on the right of a Hebrew line and on the left
+        // of a Latin one, so no line needs its colon moved by hand.
+        return userName + ": " + text;
     }
 
     public void SetInfo(string userName, string text, Color color)

@@ -274,6 +274,8 @@ public sealed partial class Chats_List_Panel : Component, IResponse_Handler
             if (other?.Layout is { } layout) layout.Padding = layout.Padding with { Bottom = 0 };
         }
         DestroyLines(_chatsEntries);
+        // An empty chat shows its taxi and title again, as before the first line.
+        if (_logo != null) _logo.GameObject.SetActive(true);
     }
 
     private static void DestroyLines(List<Chat_Entry_Panel> lines)
@@ -297,7 +299,7 @@ public sealed partial class Chats_List_Panel : Component, IResponse_Handler
                 copies.Add(copy);
             }
         }
-        if (_logo != null) _logo.GameObject.SetActive(false);
+        if (_logo != null) _logo.GameObject.SetActive(copies.Count == 0);
         DestroyLines(source._chatsEntries);
         _chatsEntries.AddRange(copies);
         foreach (var copy in copies) copy.Show();

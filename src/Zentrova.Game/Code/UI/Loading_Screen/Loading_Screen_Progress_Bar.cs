@@ -12,9 +12,12 @@ public sealed class Loading_Screen_Progress_Bar : Loading_Screen_Base
     internal GameObject? _tipContainer;
     internal static Random Random { get; set; } = Random.Shared;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => _progress = Scene_Traversal.CurrentLoad;
+
+    // Not in OnEnable: that runs while the template is still being built, before the tip fields are set and
+    // the builder hides the tip box.
+    protected override void Start()
     {
-        _progress = Scene_Traversal.CurrentLoad;
         var roomName = Comm.Get.CurrentRoom?.Name;
         if (roomName == null) return;
         _tipContainer?.SetActive(roomName.Contains(Globals.Extension_Commands.GAME_ROOM_INITIALS, StringComparison.Ordinal));

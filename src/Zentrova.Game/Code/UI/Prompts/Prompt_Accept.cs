@@ -12,6 +12,8 @@ public sealed class Prompt_Accept : Component, UI_Behaviour
     internal Label? _buttonText;
     internal Button? _acceptButton;
     internal Button? _ousideFrameButton;
+    internal Button? _otherButton;
+    internal Label? _otherText;
     internal Image? _orvantaface;
     internal Sprite? _sadFace;
 
@@ -26,6 +28,24 @@ public sealed class Prompt_Accept : Component, UI_Behaviour
         if (!isHappy && _orvantaface != null && _sadFace != null) _orvantaface.Sprite = _sadFace;
         Wire(_acceptButton, acceptAction);
         Wire(_ousideFrameButton, ousideFrameAction);
+    }
+
+    /// <summary>A line below the message, such as which server was tried.</summary>
+    public string Detail { get; private set; } = "";
+
+    public void AddDetail(string line)
+    {
+        Detail = line ?? "";
+        if (_messageBody != null) Utilities.Text.FixMultiline(_messageBody, Message + " newline " + Detail, false);
+    }
+
+    /// <summary>Shows the second button with <paramref name="text"/>; a tap runs <paramref name="action"/> and closes the prompt.</summary>
+    public void AddOtherAction(string text, Action action)
+    {
+        if (_otherButton == null) return;
+        if (_otherText != null) _otherText.Text = Utilities.Text.FixBiDiText(text);
+        Wire(_otherButton, action);
+        _otherButton.GameObject.SetActive(true);
     }
 
     // The caller's action runs first, then the prompt goes away.

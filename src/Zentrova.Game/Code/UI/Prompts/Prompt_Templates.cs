@@ -37,6 +37,13 @@ public static class Prompt_Templates
         button.Transform.Place(new Vector2(0.5f, 1), new Vector2(260, 76), new Vector2(0, -36), new Vector2(0.5f, 1));
         prompt._acceptButton = button;
         prompt._buttonText = label;
+
+        // A second way out, shown only by the prompts that offer one (quitting when no server answers).
+        var (other, otherLabel) = UiKit.Button(frame.Transform, "Other", "", Palette.PanelSoft);
+        other.Transform.Place(new Vector2(0.5f, 1), new Vector2(220, 76), new Vector2(-250, -36), new Vector2(0.5f, 1));
+        prompt._otherButton = other;
+        prompt._otherText = otherLabel;
+        other.GameObject.SetActive(false);
         return root;
     }
 
