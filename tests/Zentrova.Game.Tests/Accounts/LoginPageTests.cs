@@ -185,7 +185,7 @@ public class LoginPageTests
             f.Host.Step();
             Assert.Equal(1, quits);
             // Quitting closes the connection; nothing else goes to the server.
-            Assert.All(f.Client.Calls, call => Assert.Contains(call, new[] { "logout", "disconnect" }));
+            Assert.All(f.Client.Calls, call => Assert.Contains(call, new[] { "logout", "disconnect", "dispose" }));
         }
         finally { Application.Quitting -= Count; }
         void Count() => quits++;

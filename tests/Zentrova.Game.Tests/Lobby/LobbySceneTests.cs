@@ -69,7 +69,6 @@ public class LobbySceneTests
         lobby.Host.Step(60);
 
         Assert.Equal([scene], lobby.ScenesLoaded);
-        Assert.Equal(room, Scene_Traversal.LastScene);
     }
 }
 

@@ -122,9 +122,7 @@ public sealed class Game_Manager : Component, IResponse_Handler
     private void OnApplicationQuit()
     {
         Application.Quitting -= OnApplicationQuit;
-        var client = Comm.Get.Client;
-        try { if (client is { IsConnected: true }) client.Disconnect(); }
-        catch (Exception e) { Utilities.Text.DebugMessage("warning", "Game_Manager > quit > " + e.Message); }
+        // Disposing signs out before it disconnects; a disconnect of its own first would lose the sign-out.
         Comm.Get.Dispose();
     }
 
