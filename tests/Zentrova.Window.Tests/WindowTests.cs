@@ -63,9 +63,12 @@ public class WindowTests(ITestOutputHelper output)
     public async Task A_click_pressed_and_released_within_one_frame_reaches_the_button()
     {
         SkipWithoutX();
-        // The first start shows the welcome teaser; one quick click on its button closes it.
-        DisplayActions.Add((10, "xdotool mousemove 640 511 click 1"));
-        var image = await RunGame("window-quick-click.png", 13);
+        // The first start shows the welcome teaser, and above it the start's advertisement: quick clicks close the
+        // advertisement, then the teaser. Each is clicked twice, so the test does not hang on when the lobby comes;
+        // a second click lands on the lobby where it changes nothing at the place looked at.
+        foreach (var at in new[] { 14, 17 }) DisplayActions.Add((at, "xdotool mousemove 775 665 click 1"));
+        foreach (var at in new[] { 19, 21 }) DisplayActions.Add((at, "xdotool mousemove 640 511 click 1"));
+        var image = await RunGame("window-quick-click.png", 23);
         // The teaser's white frame covers the chat's dark panel at this place; closed, the panel shows.
         var (r, g, b) = image.Pixel(420, 200);
         Assert.True(r < 90 && g < 100 && b > 80, $"the teaser is still open (colour {r},{g},{b} where the chat panel is)");
