@@ -75,7 +75,8 @@ public class ChatPanelTests
 
     [Theory]
     [InlineData("דני", "שלום", "םולש :ינד")]
-    [InlineData("dan", "שלום", "dan: םולש")]
+    [InlineData("dan", "שלום", "םולש :dan")]
+    [InlineData("rider42", "נפגש ב-8 ליד Dizengoff 99 ok?", "?Dizengoff 99 ok דיל 8-ב שגפנ :rider42")]
     [InlineData("dan", "hi there", "dan: hi there")]
     [InlineData("דני", "hello world", "hello world :ינד")]
     [InlineData("", "שלום", "םולש")]

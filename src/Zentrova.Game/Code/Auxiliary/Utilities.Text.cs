@@ -28,7 +28,13 @@ public static partial class Utilities
         /// at "newline" and "newline2" and wherever the next word would not fit.
         /// </summary>
         /// <param name="bestFit">accepted for the callers; the text keeps its size</param>
-        public static void FixMultiline(Label myText, string source, bool bestFit = false)
+        public static void FixMultiline(Label myText, string source, bool bestFit = false) => FixMultiline(myText, source, bestFit, null);
+
+        /// <summary>
+        /// As above, with the lines' direction given; null takes it from the text's first strong letter. A chat line
+        /// takes it from its message, so a Latin name before a Hebrew message still reads from the right.
+        /// </summary>
+        public static void FixMultiline(Label myText, string source, bool bestFit, bool? direction)
         {
             _ = bestFit;
             if (myText == null)
@@ -44,7 +50,7 @@ public static partial class Utilities
             font?.RequestCharactersInTexture(source, size);
 
             int limit = (int)LineWidthLimit(myText);
-            bool rightToLeft = Bidi.IsRightToLeft(source);
+            bool rightToLeft = direction ?? Bidi.IsRightToLeft(source);
             float blank = Advance(font, " ", size);
 
             var line = new StringBuilder();

@@ -20,8 +20,8 @@ public sealed class Chat_Entry_Panel : Component, UI_Behaviour
         userName ??= "";
         text ??= "";
         if (userName.Length == 0) return text;
-        // The name leads in reading order; the bidi layout puts it on the right of a Hebrew line and on the left
-        // of a Latin one, so no line needs its colon moved by hand.
+        // The name leads in reading order; the bidi layout puts it on the right of a line with Hebrew and on the
+        // left of an all-Latin one, so no line needs its colon moved by hand.
         return userName + ": " + text;
     }
 
@@ -33,7 +33,9 @@ public sealed class Chat_Entry_Panel : Component, UI_Behaviour
         var shown = Compose(userName, text);
         if (shown.Length > 0 && _chatToSend != null)
         {
-            Utilities.Text.FixMultiline(_chatToSend, shown);
+            // Any Hebrew makes it a right-to-left line, so the name stays on the right even when it is Latin.
+            bool? rightToLeft = shown.Any(c => c is >= '\u0590' and <= '\u05FF') ? true : null;
+            Utilities.Text.FixMultiline(_chatToSend, shown, false, rightToLeft);
             FitHeight();
         }
         _userName = userName;
