@@ -227,7 +227,15 @@ public sealed partial class AccountStore
     {
         await using var connection = Open();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
+        // Every standing before the event, then the moves: one account passing another changes the other's place.
         var before = new List<(int AccountId, int Chart, int Rank)>(winnings.Count);
+        foreach (var (accountId, _, _) in winnings)
+        {
+            if (await ReadStandingAsync(connection, transaction, accountId, cancellationToken) is { } standing)
+            {
+                before.Add((accountId, standing.Chart, standing.Rank));
+            }
+        }
         foreach (var (accountId, coins, km) in winnings)
         {
             if (await ReadStandingAsync(connection, transaction, accountId, cancellationToken) is not { } standing)
@@ -247,7 +255,6 @@ public sealed partial class AccountStore
             command.Parameters.AddWithValue("$id", accountId);
             await command.ExecuteNonQueryAsync(cancellationToken);
             await MovePlacesAsync(connection, transaction, accountId, standing.Km, standing.Km + km, cancellationToken);
-            before.Add((accountId, standing.Chart, standing.Rank));
         }
         // Read after every account of the event moved: a later one may have passed an earlier one.
         var standings = new List<Standing>(before.Count);
