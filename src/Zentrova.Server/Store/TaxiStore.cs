@@ -81,9 +81,16 @@ public sealed class TaxiStore
     /// <summary>After sign-in: the day's rental of a signed-in account ends on time.</summary>
     public async Task SignedInAsync(ServerUser user)
     {
-        if (user.AccountId is { } accountId && await _accounts.TaxiAsync(accountId) is { Status: Taxi.Rented, Until: { } until })
+        try
         {
-            WatchDayRental(user, accountId, until);
+            if (user.AccountId is { } accountId && await _accounts.TaxiAsync(accountId) is { Status: Taxi.Rented, Until: { } until })
+            {
+                WatchDayRental(user, accountId, until);
+            }
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            _logger.LogError(e, "Reading the taxi of {User} failed; a day's rental of it ends at the next sign-in", user);
         }
     }
 
