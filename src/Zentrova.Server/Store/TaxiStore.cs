@@ -45,7 +45,7 @@ public sealed class TaxiStore
         _clock = options.Clock;
         _logger = logger;
         zone.UserRemoved += Forget;
-        rides.RideFinished += ownerKey => _ = RideFinishedAsync(ownerKey);
+        rides.RideFinished += ownerKey => _ = GameFinishedAsync(ownerKey);
     }
 
     /// <summary>The "purchase" reply to "multi_purchase" with <paramref name="id"/>.</summary>
@@ -169,7 +169,11 @@ public sealed class TaxiStore
         }
     }
 
-    private async Task RideFinishedAsync(string ownerKey)
+    /// <summary>
+    /// A game that began is over; <paramref name="ownerKey"/> is its room owner's (account id, or a guest's name).
+    /// A taxi that owner rented for one game goes back. Rides call it when they end; the gameshow may too.
+    /// </summary>
+    public async Task GameFinishedAsync(string ownerKey)
     {
         try
         {
