@@ -53,6 +53,15 @@ public sealed class TaxiStoreTests : IAsyncLifetime
     private static async Task<string?> OwnerChangeAsync(Player player) =>
         (await player.NextAsync<Player.UserVariables>(u => u.User.Name == player.Name && u.Names.Contains("owner"))).User.GetVariableText("owner");
 
+    // A change made while the player was between rooms reaches him in the lobby's user list instead of as a change.
+    private static async Task OwnerBecomesAsync(Player player, string value)
+    {
+        while (Owner(player) != value)
+        {
+            await OwnerChangeAsync(player);
+        }
+    }
+
     private static string? Owner(Player player) => player.Client.GetRoomByName("lobby")?.GetUser(player.Name)?.GetVariableText("owner");
 
     private async Task<Account> StoredAsync(Player player) => (await Accounts.FindAsync(player.Name))!;
@@ -121,7 +130,7 @@ public sealed class TaxiStoreTests : IAsyncLifetime
         player.SendRide("end");
         await player.NextAsync<Player.Joined>(j => j.Room.Name == "lobby");
 
-        Assert.Equal("0|owner", await OwnerChangeAsync(player));
+        await OwnerBecomesAsync(player, "0|owner");
         if (!guest)
         {
             Assert.Equal(Taxi.None, (await StoredAsync(player)).CabStatus);
