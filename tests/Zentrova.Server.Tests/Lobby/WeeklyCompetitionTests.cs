@@ -27,11 +27,36 @@ public sealed class WeeklyCompetitionTests
         Assert.Single(new[] { "WKActive", "WKComing", "DFCO" }, reply.ContainsKey);
     }
 
+    // Monday 10:00 for a day and six hours, to Tuesday 16:00; in Jerusalem summer time ends on 2026-10-25.
+    [Theory]
+    [InlineData("UTC", "2026-12-22T15:59Z", "WKActive", 1, "202612211000", "202612221600")]
+    [InlineData("UTC", "2026-12-22T16:00Z", "DFCO", 1, null, null)]
+    [InlineData("UTC", "2026-12-23T04:00Z", "WKComing", 7560, "202612281000", "202612291600")]
+    [InlineData("Asia/Jerusalem", "2026-10-24T12:00Z", "WKComing", 2640, "202610261000", "202610271600")]
+    public void A_schedule_s_start_day_hour_and_length_in_its_time_zone_set_its_first_and_last_moments(
+        string zone, string now, string member, int value, string? start, string? end)
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture));
+        var options = new CompetitionOptions
+        {
+            StartDay = DayOfWeek.Monday,
+            StartTime = TimeSpan.FromHours(10),
+            Length = TimeSpan.FromHours(30),
+            TimeZone = zone,
+        };
+        var reply = new JsonObject();
+
+        new WeeklyCompetition(options, clock).Describe(reply);
+
+        Assert.Equal(value, (int)reply[member]!);
+        Assert.Equal((start, end), ((string?)reply["WKstart"], (string?)reply["WKend"]));
+    }
+
     [Fact]
     public void A_switched_off_competition_adds_nothing()
     {
         var reply = new JsonObject();
-        new WeeklyCompetition(new CompetitionOptions(), TimeProvider.System).Describe(reply);
+        new WeeklyCompetition(new CompetitionOptions { Enabled = false }, TimeProvider.System).Describe(reply);
         Assert.Empty(reply);
     }
 }

@@ -243,6 +243,32 @@ public sealed class RideTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_ride_s_km_raise_the_driver_s_place_past_the_players_he_passed_and_he_hears_it()
+    {
+        await StartAsync(bots: true);
+        var leader = await Scope.Server.Accounts.CreateAsync("Leader2000", Password);
+        await Scope.Server.Accounts.AdjustAsync(leader.Name, AccountValue.Km, add: false, 1_000);
+        var passed = await Scope.Server.Accounts.CreateAsync("Passed2000", Password);
+        await Scope.Server.Accounts.AdjustAsync(passed.Name, AccountValue.Km, add: false, 5);
+        var (driver, account) = await AccountInLobbyAsync("Nahag2000", taxi: true);
+        Assert.Equal("0", (await driver.ReplyAsync("chart")).Text("pos"));
+        driver.OpenRide(nameExtended: Id(account));
+        await driver.JoinedGameAsync();
+        driver.SendRide("start", new() { ["type"] = "cab" });
+        await driver.ReplyAsync("startIntro");
+        driver.SendRide("ready");
+        var turn = await driver.ReplyAsync("turn");
+        driver.SendRide("answer", new() { ["num"] = RightAnswer(turn) });
+        Scope.Clock.Advance(Options.BotMaximumDelay);
+        await driver.ReplyAsync("results");
+
+        driver.SendRide("end");
+
+        Assert.Equal("2", (await driver.ReplyAsync("chart")).Text("pos"));
+        Assert.Equal((1, 2, 3), ((await StoredAsync(leader)).Chart, (await StoredAsync(account)).Chart, (await StoredAsync(passed)).Chart));
+    }
+
+    [Fact]
     public async Task The_driver_leaving_a_running_ride_ends_it_for_the_passengers()
     {
         await StartAsync(bots: false);

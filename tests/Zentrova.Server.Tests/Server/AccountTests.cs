@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Zentrova.Rooms.Protocol;
 using Zentrova.Server.Accounts;
+using Zentrova.Server.Tests.Support;
 
 namespace Zentrova.Server.Tests.Server;
 
@@ -121,6 +123,84 @@ public sealed class AccountTests : IDisposable
         var third = await store.AddWinningsAsync([(climber.Id, 0, 0)], competition: false);
         Assert.Equal(4, third[0].Rank);
         Assert.False(third[0].ChartRose);
+    }
+
+    // Each case starts from 1,000 coins and 5,000 km.
+    [Theory]
+    [InlineData("coins set 500", 0, 500.0, 5_000L, "coins of nahag77 from 1000 to 500")]
+    [InlineData("coins add -1000", 0, 0.0, 5_000L, "coins of nahag77 from 1000 to 0")]
+    [InlineData("coins add -1001", 1, 1_000.0, 5_000L, "would fall below 0")]
+    [InlineData("km add 2500", 0, 1_000.0, 7_500L, "km of nahag77 from 5000 to 7500")]
+    [InlineData("km set -1", 1, 1_000.0, 5_000L, "would fall below 0")]
+    [InlineData("coins set lots", 2, 1_000.0, 5_000L, "not a whole number")]
+    [InlineData("coins set 1000000000001", 2, 1_000.0, 5_000L, "not a whole number")]
+    public async Task Account_command_sets_and_adds_coins_and_km_never_below_zero_and_logs_each_change(string change, int exitCode, double coins, long km, string told)
+    {
+        var store = NewStore();
+        await store.CreateAsync("nahag77", "pass1234");
+        await store.AdjustAsync("nahag77", AccountValue.Coins, add: false, 1_000);
+        await store.AdjustAsync("nahag77", AccountValue.Km, add: false, 5_000);
+        var (what, how, amount) = (change.Split(' ')[0], change.Split(' ')[1], change.Split(' ')[2]);
+        var logs = new TestLogs();
+        using var loggers = LoggerFactory.Create(logging => logging.AddProvider(logs));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = await AccountCommand.RunAsync(["account", what, "Nahag77", how, amount, $"--Zentrova:DataDirectory={_directory}"], TextReader.Null, output, error, loggers);
+
+        Assert.Equal(exitCode, code);
+        var stored = (await NewStore().FindAsync("nahag77"))!;
+        Assert.Equal((coins, km), (stored.Coins, stored.KmAccumulated));
+        Assert.Contains(told, exitCode == 0 ? logs.Lines.Single().Text : error.ToString());
+        Assert.Equal(exitCode == 0, logs.Lines.Count == 1);
+    }
+
+    [Fact]
+    public async Task Account_command_refuses_coins_of_an_unknown_name()
+    {
+        var error = new StringWriter();
+        NewStore();
+        Assert.Equal(1, await AccountCommand.RunAsync(["account", "coins", "nobody77", "set", "5", $"--Zentrova:DataDirectory={_directory}"], TextReader.Null, TextWriter.Null, error));
+        Assert.Contains("No account named", error.ToString());
+    }
+
+    [Fact]
+    public async Task A_change_of_km_moves_everyone_it_passes_so_every_place_is_one_more_than_those_ahead()
+    {
+        var store = NewStore();
+        var ids = new Dictionary<string, int>();
+        foreach (var (name, km) in new[] { ("nahaga", 500L), ("nahagb", 300L), ("nahagc", 300L), ("nahagd", 100L), ("nahage", 0L) })
+        {
+            ids[name] = (await store.CreateAsync(name, "password")).Id;
+            await store.AdjustAsync(name, AccountValue.Km, add: false, km);
+        }
+        async Task<string> PlacesAsync()
+        {
+            var accounts = new List<Account>();
+            foreach (var id in ids.Values)
+            {
+                accounts.Add((await store.FindAsync(id))!);
+            }
+            foreach (var account in accounts)
+            {
+                var expected = account.KmAccumulated > 0 ? 1 + accounts.Count(a => a.KmAccumulated > account.KmAccumulated) : 0;
+                Assert.Equal(expected, account.Chart);
+            }
+            return string.Join(" ", accounts.Select(a => a.Chart));
+        }
+        Assert.Equal("1 2 2 4 0", await PlacesAsync());
+
+        await store.AddWinningsAsync([(ids["nahagd"], 0, 300)], competition: false);
+        Assert.Equal("1 3 3 2 0", await PlacesAsync());
+
+        // b passes a to a tie, c passes both: each account's standing is read once all of the event moved.
+        var standings = await store.AddWinningsAsync([(ids["nahagb"], 0, 200), (ids["nahagc"], 0, 300)], competition: false);
+        Assert.Equal("2 2 1 4 0", await PlacesAsync());
+        Assert.Equal([(3, 2, true), (3, 1, true)], standings.Select(s => (s.ChartBefore, s.Chart, s.ChartRose)));
+
+        await store.AdjustAsync("nahaga", AccountValue.Km, add: false, 0);
+        await store.AdjustAsync("nahage", AccountValue.Km, add: true, 400);
+        Assert.Equal("0 2 1 3 3", await PlacesAsync());
     }
 
     private AccountStore NewStore() =>
