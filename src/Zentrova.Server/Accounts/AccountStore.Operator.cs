@@ -26,7 +26,7 @@ public sealed partial class AccountStore
     /// </summary>
     public async Task<(AdjustRefusal Refusal, double Before, double After)> AdjustAsync(string name, AccountValue value, bool add, long amount, CancellationToken cancellationToken = default)
     {
-        await _winningsGate.WaitAsync(cancellationToken);
+        await _writeGate.WaitAsync(cancellationToken);
         try
         {
             await using var connection = Open();
@@ -68,7 +68,7 @@ public sealed partial class AccountStore
         }
         finally
         {
-            _winningsGate.Release();
+            _writeGate.Release();
         }
     }
 }

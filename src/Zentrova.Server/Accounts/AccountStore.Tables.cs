@@ -65,7 +65,7 @@ public sealed partial class AccountStore
     /// </summary>
     public async Task<bool> BeginCompetitionAsync(string week, CancellationToken cancellationToken = default)
     {
-        await _winningsGate.WaitAsync(cancellationToken);
+        await _writeGate.WaitAsync(cancellationToken);
         try
         {
             await using var connection = Open();
@@ -103,7 +103,7 @@ public sealed partial class AccountStore
         }
         finally
         {
-            _winningsGate.Release();
+            _writeGate.Release();
         }
     }
 

@@ -51,7 +51,7 @@ public sealed partial class AccountStore
         command.Parameters.AddWithValue("$until", until.ToUnixTimeMilliseconds());
         command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
         command.Parameters.AddWithValue("$id", accountId);
-        return await FirstValueAsync(command, cancellationToken) is double coins ? coins : null;
+        return await OneWriterAsync(() => FirstValueAsync(command, cancellationToken), cancellationToken) is double coins ? coins : null;
     }
 
     /// <summary>Rents a taxi for the next ride the account drives; false when it already has one.</summary>
@@ -66,7 +66,7 @@ public sealed partial class AccountStore
             """;
         command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
         command.Parameters.AddWithValue("$id", accountId);
-        return await FirstValueAsync(command, cancellationToken) is not null;
+        return await OneWriterAsync(() => FirstValueAsync(command, cancellationToken), cancellationToken) is not null;
     }
 
     /// <summary>Gives back a day's rental that has run out by <paramref name="now"/>; false when there was none.</summary>
@@ -81,7 +81,7 @@ public sealed partial class AccountStore
             """;
         command.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
         command.Parameters.AddWithValue("$id", accountId);
-        return await FirstValueAsync(command, cancellationToken) is not null;
+        return await OneWriterAsync(() => FirstValueAsync(command, cancellationToken), cancellationToken) is not null;
     }
 
     /// <summary>Gives back a taxi rented for one ride, once that ride is over; false when there was none.</summary>
@@ -95,7 +95,7 @@ public sealed partial class AccountStore
             RETURNING id
             """;
         command.Parameters.AddWithValue("$id", accountId);
-        return await FirstValueAsync(command, cancellationToken) is not null;
+        return await OneWriterAsync(() => FirstValueAsync(command, cancellationToken), cancellationToken) is not null;
     }
 
     /// <summary>Sets an account's taxi by hand (an operator's "own taxi"); any rental's end goes with it.</summary>
@@ -106,7 +106,7 @@ public sealed partial class AccountStore
         command.CommandText = "UPDATE accounts SET cab_status = $status, rented_until = 0, rented_for_ride = 0 WHERE id = $id";
         command.Parameters.AddWithValue("$status", status);
         command.Parameters.AddWithValue("$id", accountId);
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        await OneWriterAsync(() => command.ExecuteNonQueryAsync(cancellationToken), cancellationToken);
     }
 
     private static async Task<object?> FirstValueAsync(SqliteCommand command, CancellationToken cancellationToken)

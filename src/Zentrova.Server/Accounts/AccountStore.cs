@@ -46,8 +46,23 @@ public sealed partial class AccountStore
     private readonly string _connectionString;
     private readonly PasswordProtector _protector;
     private readonly HebrewLatinTable _letters;
-    // SQLite takes one writer at a time; waiting here costs no thread, while its busy retry blocks one.
-    private readonly SemaphoreSlim _winningsGate = new(1, 1);
+    // SQLite takes one writer at a time; waiting here costs no thread, while its busy retry blocks one. A write
+    // that reads back what it changed (RETURNING) must wait here too: SQLite reports a rival writer to it as
+    // "database is locked" when the statement ends, past the driver's busy retry.
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    private async Task<T> OneWriterAsync<T>(Func<Task<T>> write, CancellationToken cancellationToken)
+    {
+        await _writeGate.WaitAsync(cancellationToken);
+        try
+        {
+            return await write();
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
 
     public AccountStore(string databasePath, PasswordProtector protector, HebrewLatinTable letters)
     {
@@ -212,14 +227,14 @@ public sealed partial class AccountStore
     /// </summary>
     public async Task<IReadOnlyList<Standing>> AddWinningsAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken = default)
     {
-        await _winningsGate.WaitAsync(cancellationToken);
+        await _writeGate.WaitAsync(cancellationToken);
         try
         {
             return await AddWinningsNowAsync(winnings, competition, cancellationToken);
         }
         finally
         {
-            _winningsGate.Release();
+            _writeGate.Release();
         }
     }
 
