@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 using Zentrova.Server.Content;
+using Zentrova.Server.Games;
 using Zentrova.Server.Ride;
 
 namespace Zentrova.Server.Tests.Support;
@@ -61,7 +62,7 @@ public sealed class RideHarness : IRideRoom
         for (var i = 0; i < humans; i++)
         {
             var id = DriverId + i;
-            harness.Game.PlayerEntered(new RideUser(id, $"player{id}", 17 + i, IsBot: false, OwnerKey: (17 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            harness.Game.PlayerEntered(new GameUser(id, $"player{id}", 17 + i, IsBot: false, OwnerKey: (17 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
             harness.Humans.Add(id);
         }
         return harness;
@@ -141,13 +142,13 @@ public sealed class RideHarness : IRideRoom
 
     // ----- the room -----
 
-    void IRideRoom.Send(int userId, JsonObject reply) => Replies.Add((userId, reply));
+    void IGameRoom.Send(int userId, JsonObject reply) => Replies.Add((userId, reply));
 
-    void IRideRoom.SendToAll(JsonObject reply) => Replies.Add((null, reply));
+    void IGameRoom.SendToAll(JsonObject reply) => Replies.Add((null, reply));
 
-    void IRideRoom.SayPhrase(int userId, string userName, int phraseId) => Replies.Add((null, new JsonObject { ["_cmd"] = "msg_e", ["sender"] = userName, ["id"] = phraseId }));
+    void IGameRoom.SayPhrase(int userId, string userName, int phraseId) => Replies.Add((null, new JsonObject { ["_cmd"] = "msg_e", ["sender"] = userName, ["id"] = phraseId }));
 
-    void IRideRoom.SetVariable(string name, string? value)
+    void IGameRoom.SetVariable(string name, string? value)
     {
         Updates.Add((name, value));
         if (value is null)
@@ -160,19 +161,19 @@ public sealed class RideHarness : IRideRoom
         }
     }
 
-    void IRideRoom.Refuse(int userId, string code, string text) => Refusals.Add((userId, code));
+    void IGameRoom.Refuse(int userId, string code, string text) => Refusals.Add((userId, code));
 
-    IDisposable IRideRoom.Schedule(TimeSpan delay, Action callback) => Clock.CreateTimer(_ => _queued.Enqueue(callback), null, delay, Timeout.InfiniteTimeSpan);
+    IDisposable IGameRoom.Schedule(TimeSpan delay, Action callback) => Clock.CreateTimer(_ => _queued.Enqueue(callback), null, delay, Timeout.InfiniteTimeSpan);
 
-    RideUser? IRideRoom.SeatBot(string name) => new(_nextBotId++, name, null, IsBot: true, OwnerKey: name);
+    GameUser? IGameRoom.SeatBot(string name) => new(_nextBotId++, name, null, IsBot: true, OwnerKey: name);
 
-    void IRideRoom.Remove(int userId) => Removed.Add(userId);
+    void IGameRoom.Remove(int userId) => Removed.Add(userId);
 
-    void IRideRoom.Unlist() => Unlisted = true;
+    void IGameRoom.Unlist() => Unlisted = true;
 
     void IRideRoom.SetDestination(int topic) => Variables["destination"] = topic.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    void IRideRoom.HoldSeat(int accountId, bool held)
+    void IGameRoom.HoldSeat(int accountId, bool held)
     {
         if (held)
         {
