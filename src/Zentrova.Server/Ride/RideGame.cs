@@ -36,8 +36,6 @@ public static class EndCodes
 /// </summary>
 public sealed class RideGame : IRoomGame
 {
-    private static readonly IReadOnlyList<string> BotNames = ["בוט-דנה", "בוט-יוסי", "בוט-מיכל", "בוט-אבי", "בוט-נועה", "בוט-רון"];
-
     /// <summary>The game chat's built-in phrases a bot may say (ids of triviaChatGame.xml).</summary>
     private static readonly IReadOnlyList<int> BotPhrases = [1, 2, 3, 4, 5, 6, 7, 8, 9];
 
@@ -337,7 +335,7 @@ public sealed class RideGame : IRoomGame
     private RidePlayer? MakeBot()
     {
         var used = _players.Select(p => p.User.Name).ToHashSet(StringComparer.Ordinal);
-        var name = BotNames.FirstOrDefault(n => !used.Contains(n)) ?? $"בוט-{++_botsMade}";
+        var name = Bots.Names.FirstOrDefault(n => !used.Contains(n)) ?? $"בוט-{++_botsMade}";
         return _room.SeatBot(name) is { } bot ? Seat(bot) : null;
     }
 
