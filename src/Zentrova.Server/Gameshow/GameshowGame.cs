@@ -48,6 +48,7 @@ public sealed class GameshowGame : IRoomGame
     private int _boxesDue;
     private int _boxesOpened;
     private bool _secondPresentClaimed;
+    private bool _startSent;
 
     public GameshowGame(IGameshowRoom room, QuestionBank bank, GameshowOptions options, string showId, TimeProvider clock, Random random)
     {
@@ -343,6 +344,7 @@ public sealed class GameshowGame : IRoomGame
             player.Ready = false;
         }
         // The client answers "start" with "ready"; the first round waits for that, but not for long.
+        _startSent = true;
         _room.SendToAll(GameshowReplies.Command("start"));
         _timers.After(_options.ReadyTime, AskRound);
     }
@@ -350,7 +352,8 @@ public sealed class GameshowGame : IRoomGame
     private void Ready(GameshowPlayer player)
     {
         player.Ready = true;
-        if (Phase == GameshowPhase.Intro && _players.All(p => p.Ready || p.User.IsBot || p.Away || p.Eliminated))
+        // A "ready" from before "start" (the client sends one as its screen opens) does not cut the intro short.
+        if (Phase == GameshowPhase.Intro && _startSent && _players.All(p => p.Ready || p.User.IsBot || p.Away || p.Eliminated))
         {
             AskRound();
         }
