@@ -82,6 +82,9 @@ public sealed class ServerOptions
     /// <summary>The taxi store's price and rental time.</summary>
     public Store.StoreOptions Store { get; set; } = new();
 
+    /// <summary>The gameshow: countdown, round time, bots, rejoining.</summary>
+    public Gameshow.GameshowOptions Gameshow { get; set; } = new();
+
     /// <summary>The weekly competition's days and hours.</summary>
     public Competition.CompetitionOptions Competition { get; set; } = new();
 

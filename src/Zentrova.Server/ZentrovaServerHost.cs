@@ -137,6 +137,7 @@ public static class ZentrovaServerHost
         services.AddSingleton<Zentrova.Server.Ride.Rides>();
         services.AddSingleton<Zentrova.Server.Highscores.HighscoreBoard>();
         services.AddSingleton<Zentrova.Server.Store.TaxiStore>();
+        services.AddSingleton<Zentrova.Server.Gameshow.Gameshows>();
         services.AddSingleton<ExtManager>();
         services.AddSingleton<IExtension>(sp => sp.GetRequiredService<ExtManager>());
         services.AddSingleton<IExtension, ExtZentrova>();
@@ -163,6 +164,7 @@ public static class ZentrovaServerHost
         app.Services.GetRequiredService<Zentrova.Server.Chat.ChatModerator>();
         // The question bank is read and checked at start; bad lines are logged there.
         app.Services.GetRequiredService<Zentrova.Server.Ride.Rides>();
+        app.Services.GetRequiredService<Zentrova.Server.Gameshow.Gameshows>();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
 

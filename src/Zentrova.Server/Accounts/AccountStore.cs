@@ -103,6 +103,7 @@ public sealed partial class AccountStore
         using var index = connection.CreateCommand();
         index.CommandText = "CREATE INDEX IF NOT EXISTS accounts_by_km ON accounts (km_accumulated)";
         index.ExecuteNonQuery();
+        CreatePrizeTable(connection);
 
         // Databases made before the weekly competition and the taxi store lack their columns.
         AddColumnIfMissing(connection, "competition_km", "INTEGER NOT NULL DEFAULT 0");

@@ -39,7 +39,9 @@ public class ContentFitTests
         var root = RepositoryRoot();
         var folder = Path.Combine(root, "src", "Zentrova.Server", "Content", "Questions");
         if (!Directory.Exists(folder)) yield break;
-        foreach (var file in Directory.EnumerateFiles(folder, "*.tsv", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        // The gameshow's two-answer files belong to its own board, not the ride's.
+        foreach (var file in Directory.EnumerateFiles(folder, "*.tsv", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFileName(f).StartsWith("gameshow-", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
             yield return (Path.GetRelativePath(root, file), File.ReadAllLines(file));
     }
 
