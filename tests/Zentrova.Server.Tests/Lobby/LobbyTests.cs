@@ -194,11 +194,15 @@ public sealed class LobbyTests : IAsyncLifetime
         var listed = Assert.Single(await LateListAsync())!;
         Assert.Equal((DriverId, "1", "5", "tc"), ((string?)listed["nE"], listed["c"]?.ToString(), (string?)listed["t"], (string?)listed["n"]));
 
+        // The lobby hears of the closing while the room is being taken down; its removal is awaited, not raced.
+        var removed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Server.Zone.RoomRemoved += gone => { if (gone.Name == room.Name) removed.TrySetResult(); };
         await driver.DisposeAsync();
         _players.Remove(driver);
         var closed = await guest.ReplyAsync("ru");
         Assert.Equal((DriverId, "0", "tc"), (closed.Text("nE"), closed.Text("c"), closed.Text("n")));
         await late.ReplyAsync("ru");
+        await removed.Task.WaitAsync(TimeSpan.FromSeconds(15));
         Assert.Null(Server.Zone.FindRoom(room.Name));
 
         async Task<JsonArray> LateListAsync()
