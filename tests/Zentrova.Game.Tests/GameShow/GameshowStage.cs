@@ -12,6 +12,9 @@ using Zentrova.Rooms.Protocol;
 
 namespace Zentrova.Game.Tests.GameShow;
 
+// Inside the namespace, so it wins over the ride's answer of the enclosing Zentrova.Game.
+using Answer = Zentrova.Game.GameShow.Answer;
+
 /// <summary>
 /// The gameshow stage as its builder makes it, on a headless host, in a gameshow room the recorder has
 /// put the player into, with some players seated. The player is "dana" in seat 0 unless told otherwise.
@@ -93,6 +96,7 @@ internal sealed class GameshowStage : IDisposable
         Board.UpdatePlayersCount(active);
         Board.StopTimer();
         Drain();
+        Host.Advance(0.5);
     }
 
     public bool Playing(AudioClip? clip) =>

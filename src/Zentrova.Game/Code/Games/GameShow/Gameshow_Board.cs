@@ -447,7 +447,9 @@ public sealed partial class Gameshow_Board : Component
         {
             Utilities.Text.FixMultiline(_message, win ? Messages.WINNER_YOU : Messages.WINNER);
             var shown = _message.Text.Replace("X", WINNER_COLOR_OPEN + Utilities.Text.FixBiDiText(username) + COLOR_CLOSE, StringComparison.Ordinal);
-            _message.Text = shown.Length > 0 ? shown[1..] : shown;
+            // The line ends in a blank that the layout puts first; only that blank goes, never a letter
+            // or the closing "!" of a line without one.
+            _message.Text = shown.Length > 0 && char.IsWhiteSpace(shown[0]) ? shown[1..] : shown;
         }
         _transitionManager?.ShowMessageBox(true);
         if (win)
