@@ -589,7 +589,7 @@ public sealed partial class Gameshow_Board : Component
         _gameLostAdPanel?.SetActive(false);
         _gameWonAdPanel?.SetActive(false);
         if (_adWatchedText != null)
-            Utilities.Text.FixMultiline(_adWatchedText, AD_WATCHED + coins.ToString(CultureInfo.InvariantCulture) + AD_WATCHED_COINS);
+            Utilities.Text.FixMultiline(_adWatchedText, AD_WATCHED + coins.ToString("#,0", CultureInfo.InvariantCulture) + AD_WATCHED_COINS);
         _coinsWonPanel?.SetActive(true);
     }
 
