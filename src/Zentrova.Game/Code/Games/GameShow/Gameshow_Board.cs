@@ -533,7 +533,8 @@ public sealed partial class Gameshow_Board : Component
         {
             var offer = (_lostAdTemplate.Length > 0 ? _lostAdTemplate : _lostAdDesc.Text)
                 .Replace("X", _lostAdPrize.ToString("#,0", CultureInfo.InvariantCulture), StringComparison.Ordinal);
-            _lostAdDesc.Text = Utilities.Text.FixBiDiText(offer);
+            // Laid out in lines: the offer's panel is narrower than the sentence.
+            Utilities.Text.FixMultiline(_lostAdDesc, offer);
         }
         _gameLostAdPanel?.SetActive(true);
     }
