@@ -181,15 +181,21 @@ public class StageLightsTests
         var tiles = show.Stage._floorsArray;
 
         // Tile 7 is reached after 1.4 s and starts the second wave from tile 0; tile 10 after 2 s the third.
-        show.Host.Advance(1.5);
+        show.Host.Advance(1.35);
+        Assert.Equal(["blue"], tiles[0]!.History);
+        show.Host.Advance(0.15);
         Assert.Equal(["blue", "green"], tiles[0]!.History);
         Assert.Equal(["red"], tiles[7]!.History);
-        show.Host.Advance(0.75);
+        show.Host.Advance(0.45);
+        Assert.Equal(["blue", "green"], tiles[0]!.History);
+        show.Host.Advance(0.3);
         Assert.Equal(["blue", "green", "red"], tiles[0]!.History);
         Assert.Equal(["red", "pink"], tiles[7]!.History);
 
-        // The first wave ends at 2.4 s, rests a second, and walks again.
-        show.Host.Advance(1.3);
+        // The first wave's last tile is at 2.2 s; 0.2 s and a second's rest later it walks again.
+        show.Host.Advance(1.1);
+        Assert.Equal(["blue", "green", "red"], tiles[0]!.History);
+        show.Host.Advance(0.1);
         Assert.Equal(["blue", "green", "red", "blue"], tiles[0]!.History);
         Assert.Equal(["yellow", "purple", "blue"], tiles[10]!.History);
         Assert.All(tiles, t => Assert.NotEmpty(t!.History));
