@@ -170,7 +170,9 @@ public sealed partial class Gameshow_Board : Component
 
         ShowInstructions(true);
         _instructionsLoading?.GameObject.SetActive(true);
-        while (!_instructionsStopped)
+        // A player who comes back into a running show meets the first round before any countdown: the
+        // instructions' box is gone with the round, and the waiting text ends with it.
+        while (!_instructionsStopped && _instructions is { IsAlive: true })
         {
             for (int dots = 1; dots <= 3 && !_instructionsStopped; dots++)
             {
