@@ -200,4 +200,38 @@ public class StageLightsTests
         Assert.Equal(["yellow", "purple", "blue"], tiles[10]!.History);
         Assert.All(tiles, t => Assert.NotEmpty(t!.History));
     }
+
+    [Fact]
+    public void The_stages_parameters_move_what_they_name()
+    {
+        using var show = new GameshowStage();
+        var stage = show.Stage;
+        Engine.UI.Image Beam(int i) => stage._spotlights[i]!.GetComponent<Engine.UI.Image>()!;
+        float Overlay() => stage._blackscreen!.GetComponent<Engine.UI.CanvasGroup>()!.Alpha;
+        float Box(Engine.Animation.Animator box) => box.GetComponent<Engine.UI.CanvasGroup>()!.Alpha;
+
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(0, Beam(i).Color.A));
+        stage.Countdown();
+        stage.BeginRound();
+        show.Host.Advance(1);
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(1, Beam(i).Color.A, 2));
+        Assert.Equal(0, Overlay(), 2);
+        Assert.Equal(1, Box(stage._questionsBox!), 2);
+
+        stage.EndRound(3);
+        show.Host.Advance(1);
+        Assert.All(Outer, i => Assert.Equal(0, Beam(i).Color.A, 2));
+        Assert.All(Inner, i => Assert.Equal(1, Beam(i).Color.A, 2));
+        Assert.Equal(0.5f, Overlay(), 2);
+        Assert.Equal(0, Box(stage._questionsBox!), 2);
+        Assert.Equal(1, Box(stage._messagesBox!), 2);
+
+        stage.GameWon();
+        show.Host.Advance(0.5);
+        var red = Gameshow_Pictures.NamedColors["red"];
+        Assert.Equal([red.R, red.G, red.B, 1], new[] { Beam(0).Color.R, Beam(0).Color.G, Beam(0).Color.B, Beam(0).Color.A }.Select(c => MathF.Round(c, 3)).ToArray(),
+            (a, b) => MathF.Abs(a - b) < 0.01f);
+        var tile = stage._floorsArray[0]!.GetComponent<Engine.UI.Image>()!;
+        Assert.NotEqual(Stage_Builder.TileRest, tile.Color);
+    }
 }
