@@ -58,6 +58,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
             case "blue": color = new(0, 0, 1); return true;
             case "yellow": color = new(1, 0.92f, 0.016f); return true;
             case "orange": color = new(1, 0.65f, 0); return true;
+            case "cyan": color = new(0, 1, 1); return true;
         }
         if (!text.StartsWith('#')) return false;
         var hex = text.AsSpan(1);
