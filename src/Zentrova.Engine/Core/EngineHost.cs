@@ -10,7 +10,8 @@ namespace Zentrova.Engine;
 public sealed class EngineHost : IDisposable
 {
     private readonly InputFrame _input = new();
-    private string? _screenshotPath;
+    // Every capture asked for during a frame is written from that frame: one must not replace another.
+    private readonly List<string> _screenshotPaths = new();
 
     public EngineHost(IBackend backend, IFrameClock? clock = null)
     {
@@ -51,15 +52,18 @@ public sealed class EngineHost : IDisposable
         UiSystem.Draw(renderer);
 
         // Taken before the frame is presented: a window's back buffer is undefined once it is swapped.
-        if (_screenshotPath != null)
+        if (_screenshotPaths.Count > 0)
         {
-            var path = _screenshotPath;
-            _screenshotPath = null;
-            try
+            var paths = _screenshotPaths.ToArray();
+            _screenshotPaths.Clear();
+            foreach (var path in paths)
             {
-                if (!Backend.Window.CaptureScreenshot(path)) Log.Warning($"Screenshot '{path}' could not be taken");
+                try
+                {
+                    if (!Backend.Window.CaptureScreenshot(path)) Log.Warning($"Screenshot '{path}' could not be taken");
+                }
+                catch (Exception e) { Log.Warning($"Screenshot '{path}' failed: {e.Message}"); }
             }
-            catch (Exception e) { Log.Warning($"Screenshot '{path}' failed: {e.Message}"); }
         }
         Backend.Window.EndFrame();
     }
@@ -71,7 +75,10 @@ public sealed class EngineHost : IDisposable
         if (!Application.IsQuitting) Application.Quit();
     }
 
-    internal void RequestScreenshot(string path) => _screenshotPath = path;
+    internal void RequestScreenshot(string path)
+    {
+        if (!_screenshotPaths.Contains(path)) _screenshotPaths.Add(path);
+    }
 
     public void Dispose()
     {

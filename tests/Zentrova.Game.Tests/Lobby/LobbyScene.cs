@@ -53,6 +53,9 @@ internal sealed class LobbyScene : IDisposable
         // The sign-in it started waits for a server that is not there; its loading screen would cover the lobby.
         Object_Mapper.FindObjectOfType<Server_Request_Mediator>()?.StopTimeout();
         Drain();
+        // As the sign-in's reply leaves him.
+        Globals.Player.Myself._userName = name;
+        Globals.Player.Myself._guest = guest;
     }
 
     public string Folder { get; }
