@@ -3,7 +3,10 @@ using Zentrova.Server.Accounts;
 
 if (args is ["account", ..])
 {
-    return await AccountCommand.RunAsync(args, Console.In, Console.Out, Console.Error);
+    // The command's log goes to standard error, apart from its answers on standard output.
+    using var loggers = Microsoft.Extensions.Logging.LoggerFactory.Create(logging =>
+        Microsoft.Extensions.Logging.ConsoleLoggerExtensions.AddConsole(logging, console => console.LogToStandardErrorThreshold = Microsoft.Extensions.Logging.LogLevel.Trace));
+    return await AccountCommand.RunAsync(args, Console.In, Console.Out, Console.Error, loggers);
 }
 await ZentrovaServerHost.RunStandaloneAsync(args);
 return 0;

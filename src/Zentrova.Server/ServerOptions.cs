@@ -79,6 +79,9 @@ public sealed class ServerOptions
     /// <summary>The trivia ride: waiting time, bots, rejoining, question bank.</summary>
     public Ride.RideOptions Ride { get; set; } = new();
 
+    /// <summary>The taxi store's price and rental time.</summary>
+    public Store.StoreOptions Store { get; set; } = new();
+
     /// <summary>The weekly competition's days and hours.</summary>
     public Competition.CompetitionOptions Competition { get; set; } = new();
 

@@ -121,10 +121,13 @@ public static class ZentrovaServerHost
         services.AddSingleton<Zentrova.Server.Lobby.GameRooms>();
         services.AddSingleton<Zentrova.Server.Chat.ChatModerator>();
         services.AddSingleton(_ => new Zentrova.Server.Competition.WeeklyCompetition(options.Competition, options.Clock));
+        services.AddSingleton<Zentrova.Server.Competition.CompetitionKeeper>();
         services.AddSingleton(sp => Zentrova.Server.Content.QuestionBank.Load(
             options.Ride.QuestionsFolder ?? Zentrova.Server.Content.QuestionBank.DefaultFolder,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<Zentrova.Server.Content.QuestionBank>()));
         services.AddSingleton<Zentrova.Server.Ride.Rides>();
+        services.AddSingleton<Zentrova.Server.Highscores.HighscoreBoard>();
+        services.AddSingleton<Zentrova.Server.Store.TaxiStore>();
         services.AddSingleton<ExtManager>();
         services.AddSingleton<IExtension>(sp => sp.GetRequiredService<ExtManager>());
         services.AddSingleton<IExtension, ExtZentrova>();
@@ -138,6 +141,7 @@ public static class ZentrovaServerHost
         services.AddSingleton<TunnelEndpoint>();
         services.AddSingleton<ConfigurationFiles>();
         services.AddSingleton<RegistrationPage>();
+        services.AddSingleton<CompetitionTermsPage>();
     }
 
     private static void MapEndpoints(WebApplication app)
@@ -159,6 +163,9 @@ public static class ZentrovaServerHost
         var registration = app.Services.GetRequiredService<RegistrationPage>();
         app.MapGet(RegistrationPage.Path, registration.Show);
         app.MapPost(RegistrationPage.Path, (Func<HttpContext, Task<IResult>>)registration.SubmitAsync);
+
+        // The competition details link of the game opens the web site's terms page.
+        app.MapGet(CompetitionTermsPage.Path, app.Services.GetRequiredService<CompetitionTermsPage>().Show);
 
         app.MapGet("/apps/zentrova/{file}", (string file, HttpContext context, ConfigurationFiles files) =>
         {

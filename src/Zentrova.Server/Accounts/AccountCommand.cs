@@ -1,16 +1,25 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Zentrova.Rooms.Protocol;
 
 namespace Zentrova.Server.Accounts;
 
 /// <summary>
-/// account create NAME PASSWORD | account block NAME | account unblock NAME | account taxi NAME.
+/// account create NAME PASSWORD | account block NAME | account unblock NAME | account taxi NAME |
+/// account coins NAME set|add AMOUNT | account km NAME set|add AMOUNT | account competition [WEEK].
 /// A PASSWORD of "-" is read from standard input, which keeps it out of the process list and shell history.
+/// Every change of coins or km is written to the log with the values before and after.
 /// </summary>
 internal static class AccountCommand
 {
-    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error)
+    private const string Usage = "usage: account create NAME PASSWORD|-   account block NAME   account unblock NAME   account taxi NAME\n" +
+        "       account coins NAME set|add AMOUNT   account km NAME set|add AMOUNT   account competition [WEEK]";
+
+    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error, ILoggerFactory? loggers = null)
     {
+        var log = (loggers ?? NullLoggerFactory.Instance).CreateLogger("Zentrova.Server.AccountCommand");
         var configuration = new ConfigurationManager();
         var options = ZentrovaServerHost.ReadOptions(configuration, args.Skip(1).Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToArray());
         var positional = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
@@ -43,11 +52,27 @@ internal static class AccountCommand
                         error.WriteLine($"No account named \"{name}\".");
                         return 1;
                     }
-                    await store.UpdateProgressAsync(owner with { CabStatus = 1 });
+                    await store.SetTaxiAsync(owner.Id, Taxi.Own);
                     output.WriteLine($"Account \"{owner.Name}\" owns a taxi.");
                     return 0;
+                case ["coins" or "km", var name, "set" or "add", var amountText]:
+                    return await AdjustAsync(store, positional[0] == "coins" ? AccountValue.Coins : AccountValue.Km, name,
+                        positional[2] == "add", amountText, output, error, log);
+                case ["competition", .. var week] when week.Length <= 1:
+                    var results = await store.CompetitionResultsAsync(week.FirstOrDefault());
+                    if (results.Count == 0)
+                    {
+                        error.WriteLine("No competition table is kept" + (week.Length == 1 ? $" for {week[0]}." : "."));
+                        return 1;
+                    }
+                    output.WriteLine($"Competition of {(results[0].Week.Length > 0 ? results[0].Week : "before the schedule")}:");
+                    foreach (var row in results)
+                    {
+                        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{row.Place,4}  {row.Name}  {row.Km} km"));
+                    }
+                    return 0;
                 default:
-                    error.WriteLine("usage: account create NAME PASSWORD|-   account block NAME   account unblock NAME   account taxi NAME");
+                    error.WriteLine(Usage);
                     return 2;
             }
         }
@@ -56,5 +81,32 @@ internal static class AccountCommand
             error.WriteLine(e.Message);
             return 1;
         }
+    }
+
+    // The largest amount an operator may give: far above anything play reaches, far below where numbers break.
+    private const long MaxAmount = 1_000_000_000_000;
+
+    private static async Task<int> AdjustAsync(AccountStore store, AccountValue value, string name, bool add, string amountText, TextWriter output, TextWriter error, ILogger log)
+    {
+        if (!long.TryParse(amountText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount) || Math.Abs(amount) > MaxAmount)
+        {
+            error.WriteLine($"\"{amountText}\" is not a whole number of at most {MaxAmount:N0}.");
+            return 2;
+        }
+        var what = value == AccountValue.Coins ? "coins" : "km";
+        var (refusal, before, after) = await store.AdjustAsync(name, value, add, amount);
+        switch (refusal)
+        {
+            case AdjustRefusal.NoSuchAccount:
+                error.WriteLine($"No account named \"{name}\".");
+                return 1;
+            case AdjustRefusal.WouldBeNegative:
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The {what} of \"{name.ToLowerInvariant()}\" would fall below 0 (now {before}); nothing changed."));
+                return 1;
+        }
+        log.LogInformation("Operator changed the {What} of {Name} from {Before} to {After} ({Change})", what, name.ToLowerInvariant(),
+            before, after, add ? $"add {amount}" : $"set {amount}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The {what} of \"{name.ToLowerInvariant()}\" went from {before} to {after}."));
+        return 0;
     }
 }

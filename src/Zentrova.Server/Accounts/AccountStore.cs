@@ -41,7 +41,7 @@ public static partial class AccountNames
 }
 
 /// <summary>Accounts in SQLite. Every statement is parameterised.</summary>
-public sealed class AccountStore
+public sealed partial class AccountStore
 {
     private readonly string _connectionString;
     private readonly PasswordProtector _protector;
@@ -89,13 +89,38 @@ public sealed class AccountStore
         index.CommandText = "CREATE INDEX IF NOT EXISTS accounts_by_km ON accounts (km_accumulated)";
         index.ExecuteNonQuery();
 
-        // Databases made before the weekly competition lack its column.
+        // Databases made before the weekly competition and the taxi store lack their columns.
+        AddColumnIfMissing(connection, "competition_km", "INTEGER NOT NULL DEFAULT 0");
+        AddColumnIfMissing(connection, "rented_until", "INTEGER NOT NULL DEFAULT 0");
+        AddColumnIfMissing(connection, "rented_for_ride", "INTEGER NOT NULL DEFAULT 0");
+
+        using var more = connection.CreateCommand();
+        more.CommandText = """
+            CREATE INDEX IF NOT EXISTS accounts_by_competition_km ON accounts (competition_km);
+            CREATE TABLE IF NOT EXISTS server_state (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS competition_results (
+                week TEXT NOT NULL,
+                place INTEGER NOT NULL,
+                account_id INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                km INTEGER NOT NULL,
+                PRIMARY KEY (week, account_id)
+            );
+            """;
+        more.ExecuteNonQuery();
+        PlaceEveryone(connection);
+    }
+
+    private static void AddColumnIfMissing(SqliteConnection connection, string column, string definition)
+    {
         using var columns = connection.CreateCommand();
-        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('accounts') WHERE name = 'competition_km'";
+        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('accounts') WHERE name = $column";
+        columns.Parameters.AddWithValue("$column", column);
         if (Convert.ToInt64(columns.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
         {
             using var alter = connection.CreateCommand();
-            alter.CommandText = "ALTER TABLE accounts ADD COLUMN competition_km INTEGER NOT NULL DEFAULT 0";
+            // Both names are this class's own constants, never outside input.
+            alter.CommandText = $"ALTER TABLE accounts ADD COLUMN {column} {definition}";
             alter.ExecuteNonQuery();
         }
     }
@@ -156,7 +181,11 @@ public sealed class AccountStore
         return await reader.ReadAsync(cancellationToken) ? ReadAccount(reader) : null;
     }
 
-    /// <summary>Sets the values the game decides (coins, km, chart, rank, taxi); the server alone calls this.</summary>
+    /// <summary>
+    /// Writes the values the game decides (coins, km, chart, rank, taxi) as given, for setting up tests and tools;
+    /// it moves nobody else's place. Play changes km through <see cref="AddWinningsAsync"/> and operators through
+    /// <see cref="AdjustAsync"/>, which keep every place right.
+    /// </summary>
     public async Task UpdateProgressAsync(Account account, CancellationToken cancellationToken = default)
     {
         await using var connection = Open();
@@ -198,10 +227,13 @@ public sealed class AccountStore
     {
         await using var connection = Open();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellationToken);
-        var standings = new List<Standing>(winnings.Count);
+        var before = new List<(int AccountId, int Chart, int Rank)>(winnings.Count);
         foreach (var (accountId, coins, km) in winnings)
         {
-            var before = await ReadStandingAsync(connection, transaction, accountId, cancellationToken);
+            if (await ReadStandingAsync(connection, transaction, accountId, cancellationToken) is not { } standing)
+            {
+                continue;
+            }
             await using var command = connection.CreateCommand();
             command.Transaction = transaction;
             command.CommandText = """
@@ -214,44 +246,80 @@ public sealed class AccountStore
             command.Parameters.AddWithValue("$competitionKm", competition ? km : 0);
             command.Parameters.AddWithValue("$id", accountId);
             await command.ExecuteNonQueryAsync(cancellationToken);
-            if (before is null)
-            {
-                continue;
-            }
-            standings.Add(await UpdateStandingAsync(connection, transaction, accountId, before.Value, cancellationToken));
+            await MovePlacesAsync(connection, transaction, accountId, standing.Km, standing.Km + km, cancellationToken);
+            before.Add((accountId, standing.Chart, standing.Rank));
+        }
+        // Read after every account of the event moved: a later one may have passed an earlier one.
+        var standings = new List<Standing>(before.Count);
+        foreach (var (accountId, chart, rank) in before)
+        {
+            var after = (await ReadStandingAsync(connection, transaction, accountId, cancellationToken))!.Value;
+            standings.Add(new Standing(accountId, chart, after.Chart, rank, after.Rank));
         }
         await transaction.CommitAsync(cancellationToken);
         return standings;
     }
 
-    private static async Task<(int Chart, int Rank)?> ReadStandingAsync(SqliteConnection connection, SqliteTransaction transaction, int accountId, CancellationToken cancellationToken)
+    private static async Task<(int Chart, int Rank, long Km)?> ReadStandingAsync(SqliteConnection connection, SqliteTransaction transaction, int accountId, CancellationToken cancellationToken)
     {
         await using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT chart, rank FROM accounts WHERE id = $id";
+        command.CommandText = "SELECT chart, rank, km_accumulated FROM accounts WHERE id = $id";
         command.Parameters.AddWithValue("$id", accountId);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? (reader.GetInt32(0), reader.GetInt32(1)) : null;
+        return await reader.ReadAsync(cancellationToken) ? (reader.GetInt32(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
     }
 
-    // The place is one more than the accounts that drove further (read from the km index); the rank follows the
-    // km ever driven and never falls, so an operator's correction cannot take a taxi away.
-    private static async Task<Standing> UpdateStandingAsync(SqliteConnection connection, SqliteTransaction transaction, int accountId, (int Chart, int Rank) before, CancellationToken cancellationToken)
+    /// <summary>
+    /// One account's km went from <paramref name="kmBefore"/> to <paramref name="kmAfter"/>: the accounts it passed
+    /// (or that passed it) move one place, read from the km index, and its own place and rank are set again.
+    /// A place is one more than the accounts that drove further; an account that drove nothing has none (0).
+    /// The rank follows the km ever driven and never falls, so an operator's correction cannot take a taxi away.
+    /// </summary>
+    private static async Task MovePlacesAsync(SqliteConnection connection, SqliteTransaction transaction, int accountId, long kmBefore, long kmAfter, CancellationToken cancellationToken)
     {
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = """
+        if (kmBefore != kmAfter)
+        {
+            var (low, high, step) = kmAfter > kmBefore ? (kmBefore, kmAfter, 1) : (kmAfter, kmBefore, -1);
+            await using var others = connection.CreateCommand();
+            others.Transaction = transaction;
+            others.CommandText = """
+                UPDATE accounts SET chart = chart + $step
+                WHERE km_accumulated >= $low AND km_accumulated < $high AND km_accumulated > 0 AND id <> $id
+                """;
+            others.Parameters.AddWithValue("$step", step);
+            others.Parameters.AddWithValue("$low", low);
+            others.Parameters.AddWithValue("$high", high);
+            others.Parameters.AddWithValue("$id", accountId);
+            await others.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using var own = connection.CreateCommand();
+        own.Transaction = transaction;
+        own.CommandText = """
             UPDATE accounts SET
-                chart = 1 + (SELECT COUNT(*) FROM accounts AS other WHERE other.km_accumulated > accounts.km_accumulated),
+                chart = CASE WHEN km_accumulated > 0
+                    THEN 1 + (SELECT COUNT(*) FROM accounts AS other WHERE other.km_accumulated > accounts.km_accumulated)
+                    ELSE 0 END,
                 rank = MAX(rank, CASE WHEN km_accumulated >= 35000 THEN 5 WHEN km_accumulated >= 20000 THEN 4
                     WHEN km_accumulated >= 15000 THEN 3 WHEN km_accumulated >= 10000 THEN 2 ELSE 1 END)
             WHERE id = $id
-            RETURNING chart, rank
             """;
-        command.Parameters.AddWithValue("$id", accountId);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        await reader.ReadAsync(cancellationToken);
-        return new Standing(accountId, before.Chart, reader.GetInt32(0), before.Rank, reader.GetInt32(1));
+        own.Parameters.AddWithValue("$id", accountId);
+        await own.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    // Once at start: every place from scratch, so places written by older versions (or by hand) are right again
+    // before the moves above keep them so.
+    private static void PlaceEveryone(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE accounts SET chart = placed.place
+            FROM (SELECT id, RANK() OVER (ORDER BY km_accumulated DESC) AS place FROM accounts WHERE km_accumulated > 0) AS placed
+            WHERE accounts.id = placed.id AND accounts.chart <> placed.place;
+            UPDATE accounts SET chart = 0 WHERE km_accumulated <= 0 AND chart <> 0;
+            """;
+        command.ExecuteNonQuery();
     }
 
     /// <summary>The prepared password of an account, decrypted for the challenge; null when it cannot be read.</summary>

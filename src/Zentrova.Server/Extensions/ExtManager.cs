@@ -36,12 +36,17 @@ public sealed class ExtManager : CommandExtension
     private readonly ILogger<ExtManager> _logger;
     private readonly GameRooms _rooms;
     private readonly ChatModerator _chat;
-    private readonly Competition.WeeklyCompetition _competition;
+    private readonly Competition.CompetitionKeeper _competition;
     private readonly Ride.Rides _rides;
+    private readonly Highscores.HighscoreBoard _highscores;
+    private readonly Store.TaxiStore _taxis;
 
-    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.WeeklyCompetition competition, Ride.Rides rides)
+    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.CompetitionKeeper competition, Ride.Rides rides,
+        Highscores.HighscoreBoard highscores, Store.TaxiStore taxis)
     {
         _rides = rides;
+        _highscores = highscores;
+        _taxis = taxis;
         _zone = zone;
         _accounts = accounts;
         _rooms = rooms;
@@ -61,6 +66,8 @@ public sealed class ExtManager : CommandExtension
         On("msg_e", PhraseAsync);
         On("avt_rvr", RoadblockTypingAsync);
         On("multi_action", AdRewardAsync);
+        On("scr_getTop", HighscoresAsync);
+        On("multi_purchase", PurchaseAsync);
     }
 
     /// <summary>A roadblock answer mirrored to the ride ("RB") is never longer than this.</summary>
@@ -127,7 +134,7 @@ public sealed class ExtManager : CommandExtension
         Admit(session, user);
         var reply = ExtensionContext.Command("logOK");
         reply["name"] = user.Name;
-        _competition.Describe(reply);
+        _competition.Schedule.Describe(reply);
         Reply(session, reply);
     }
 
@@ -147,6 +154,8 @@ public sealed class ExtManager : CommandExtension
         string? prepared;
         try
         {
+            // A competition that began since the last sign-in starts this one's km from 0 first.
+            await _competition.CatchUpAsync();
             account = await _accounts.FindAsync(name);
             prepared = account is null ? null : await _accounts.GetPreparedPasswordAsync(account);
         }
@@ -172,6 +181,16 @@ public sealed class ExtManager : CommandExtension
         if (account.Blocked)
         {
             Reply(session, Refusal("temp_res", "fail"));
+            return;
+        }
+        try
+        {
+            account = await _taxis.SigningInAsync(account);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            _logger.LogError(e, "Account store failed while {Name} signed in", name);
+            Reply(session, Refusal("login_res", "general_error"));
             return;
         }
 
@@ -209,8 +228,9 @@ public sealed class ExtManager : CommandExtension
         reply["sK"] = account.KmAccumulated;
         reply["sKW"] = account.CompetitionKm;
         reply["chart"] = account.Chart;
-        _competition.Describe(reply);
+        _competition.Schedule.Describe(reply);
         Reply(session, reply);
+        await _taxis.SignedInAsync(user);
     }
 
     private void Admit(ClientSession session, ServerUser user)
@@ -498,6 +518,28 @@ public sealed class ExtManager : CommandExtension
         reply["info"] = granted;
         context.Reply(reply);
         await PushAccountValuesAsync(context.Sender);
+    }
+
+    /// <summary>"scr_getTop" with "game" "app_zentrova": the km table, or with "comulateWeekly" "true" the competition's.</summary>
+    private async Task HighscoresAsync(ExtensionContext context, JsonObject data)
+    {
+        if (data.GetText("game") != Highscores.HighscoreBoard.GameName)
+        {
+            Refuse(context, ErrorCodes.InvalidField, "scr_getTop needs \"game\" = \"app_zentrova\"");
+            return;
+        }
+        context.Reply(await _highscores.TopAsync(context.Sender, data.GetText("comulateWeekly") == "true"));
+    }
+
+    /// <summary>"multi_purchase" with "id" 2 (a taxi for a day) or 4 (for one ride, after an advertisement).</summary>
+    private async Task PurchaseAsync(ExtensionContext context, JsonObject data)
+    {
+        if (data.GetInt("id") is not { } id)
+        {
+            Refuse(context, ErrorCodes.InvalidField, "multi_purchase needs \"id\", a number");
+            return;
+        }
+        context.Reply(await _taxis.PurchaseAsync(context.Sender, id));
     }
 
     /// <summary>

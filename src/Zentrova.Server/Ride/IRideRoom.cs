@@ -52,4 +52,7 @@ public interface IRideRoom
 
     /// <summary>Stores coins and km won, all accounts of one event together.</summary>
     void Store(IReadOnlyList<RideProgress> progress);
+
+    /// <summary>The ride began and is now over: a taxi its driver rented for one ride goes back.</summary>
+    void Finished();
 }

@@ -735,6 +735,7 @@ public sealed class RideGame
 
     private void End(int? code)
     {
+        var began = Phase != RidePhase.Waiting;
         _timers.Cancel();
         foreach (var player in _players)
         {
@@ -752,6 +753,10 @@ public sealed class RideGame
         // Nobody can come back to an ended ride, so the seats held for dropped players go.
         _players.RemoveAll(p => p.Away);
         RemoveBots();
+        if (began)
+        {
+            _room.Finished();
+        }
     }
 
     private void Release(RidePlayer player)

@@ -209,4 +209,7 @@ internal sealed class RideRoom : IRideRoom
 
     // Chained, so the events of one ride reach the store in the order they happened.
     public void Store(IReadOnlyList<RideProgress> progress) => _effects.Add(_ => _storing = _rides.StoreAfterAsync(_storing, progress));
+
+    // After the ride's last winnings are queued, so a one-ride rental ends with the ride as stored.
+    public void Finished() => _effects.Add(_ => _rides.Finished(Lobby.GameRooms.OwnerKeyOf(_room) ?? ""));
 }

@@ -24,12 +24,12 @@ public sealed class Rides
     private readonly Zone _zone;
     private readonly GameRooms _gameRooms;
     private readonly AccountStore _accounts;
-    private readonly WeeklyCompetition _competition;
+    private readonly CompetitionKeeper _competition;
     private readonly ServerOptions _options;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger<Rides> _logger;
 
-    public Rides(Zone zone, GameRooms gameRooms, AccountStore accounts, QuestionBank bank, WeeklyCompetition competition, ServerOptions options, ILoggerFactory loggers)
+    public Rides(Zone zone, GameRooms gameRooms, AccountStore accounts, QuestionBank bank, CompetitionKeeper competition, ServerOptions options, ILoggerFactory loggers)
     {
         _zone = zone;
         _gameRooms = gameRooms;
@@ -50,6 +50,9 @@ public sealed class Rides
     /// <summary>An account's coins or km changed in the store; its player should hear the new values, and of its
     /// place and rank what improved.</summary>
     public event Action<ServerUser, Standing?>? AccountValuesChanged;
+
+    /// <summary>A ride that began is over; the owner key (account id, or a guest's name) of the room's driver.</summary>
+    public event Action<string>? RideFinished;
 
     public int Count => _rides.Count;
 
@@ -129,6 +132,18 @@ public sealed class Rides
         return true;
     }
 
+    internal void Finished(string ownerKey)
+    {
+        try
+        {
+            RideFinished?.Invoke(ownerKey);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Handling the end of the ride of {Owner} failed", ownerKey);
+        }
+    }
+
     internal void HoldSeat(int accountId, RideRoom ride, bool held)
     {
         if (held)
@@ -148,7 +163,8 @@ public sealed class Rides
         IReadOnlyList<Standing> standings;
         try
         {
-            standings = await _accounts.AddWinningsAsync(progress.Select(p => (p.AccountId, p.Coins, p.Km)).ToArray(), _competition.IsRunning());
+            var competition = await _competition.CatchUpAsync() is not null;
+            standings = await _accounts.AddWinningsAsync(progress.Select(p => (p.AccountId, p.Coins, p.Km)).ToArray(), competition);
         }
         catch (Exception e)
         {

@@ -31,7 +31,7 @@ public sealed class WeeklyCompetitionTests
     public void A_switched_off_competition_adds_nothing()
     {
         var reply = new JsonObject();
-        new WeeklyCompetition(new CompetitionOptions(), TimeProvider.System).Describe(reply);
+        new WeeklyCompetition(new CompetitionOptions { Enabled = false }, TimeProvider.System).Describe(reply);
         Assert.Empty(reply);
     }
 }

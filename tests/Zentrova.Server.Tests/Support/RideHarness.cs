@@ -47,6 +47,9 @@ public sealed class RideHarness : IRideRoom
 
     public List<RideProgress> Stored { get; } = [];
 
+    /// <summary>How many times the ride said it was over after it began.</summary>
+    public int FinishedCount { get; private set; }
+
     public HashSet<int> HeldSeats { get; } = [];
 
     public bool Unlisted { get; private set; }
@@ -185,4 +188,6 @@ public sealed class RideHarness : IRideRoom
     }
 
     void IRideRoom.Store(IReadOnlyList<RideProgress> progress) => Stored.AddRange(progress);
+
+    void IRideRoom.Finished() => FinishedCount++;
 }
