@@ -49,7 +49,7 @@ public class RideTests
         return (server, game);
     }
 
-    private static bool IsOnTop(GameObject target)
+    internal static bool IsOnTop(GameObject target)
     {
         var hit = Zentrova.Engine.UI.UiSystem.Raycast(target.Transform.ScreenRect.Center);
         return hit == target || hit?.Transform.Parent?.GameObject == target;
@@ -59,7 +59,7 @@ public class RideTests
     private static Game_Logic_Trivia? Ride => Object_Mapper.FindObjectOfType<Game_Logic_Trivia>();
 
     /// <summary>From the lobby's taxi button to the ride's first open question.</summary>
-    private static void OpenAndStartRide(GameOnServer game)
+    internal static void OpenAndStartRide(GameOnServer game)
     {
         var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._teaserPopup;
         if (teaser is { IsAlive: true, ActiveSelf: true }) game.Host.Click(teaser.Transform.GetChildWithName("Close")!.GameObject);
