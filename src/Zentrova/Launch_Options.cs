@@ -10,8 +10,10 @@ public sealed record LaunchOptions
     /// <summary>Writes a screenshot after <see cref="ExitAfterSeconds"/> and quits (used by the window test).</summary>
     public string? ScreenshotPath { get; init; }
     public double ExitAfterSeconds { get; init; }
+    /// <summary>Buttons to press by name at given seconds, as a player would (used by the window test).</summary>
+    public IReadOnlyList<(string Button, double Seconds)> Presses { get; init; } = [];
 
-    public const string Usage = "usage: zentrova [--server URL] [--debug] [--screenshot FILE.png] [--exit-after SECONDS]";
+    public const string Usage = "usage: zentrova [--server URL] [--debug] [--screenshot FILE.png] [--exit-after SECONDS] [--press BUTTON@SECONDS]...";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -39,6 +41,13 @@ public sealed record LaunchOptions
                     if (!double.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds <= 0)
                     { error = "--exit-after needs a number of seconds"; return options; }
                     options = options with { ExitAfterSeconds = seconds };
+                    break;
+                case "--press":
+                    var press = Next()?.Split('@');
+                    if (press is not [{ Length: > 0 } button, var at]
+                        || !double.TryParse(at, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var when) || when < 0)
+                    { error = "--press needs BUTTON@SECONDS"; return options; }
+                    options = options with { Presses = [.. options.Presses, (button, when)] };
                     break;
                 default:
                     error = $"unknown option '{args[i]}'";

@@ -62,7 +62,13 @@ public class RideTests
     internal static void OpenAndStartRide(GameOnServer game)
     {
         var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._teaserPopup;
-        if (teaser is { IsAlive: true, ActiveSelf: true }) game.Host.Click(teaser.Transform.GetChildWithName("Close")!.GameObject);
+        if (teaser is { IsAlive: true, ActiveSelf: true })
+        {
+            // The start's advertisement may still lie over the teaser.
+            var close = teaser.Transform.GetChildWithName("Close")!.GameObject;
+            game.WaitFor(() => IsOnTop(close));
+            game.Host.Click(close);
+        }
         // The taxi button, once nothing (a welcome advertisement, the teaser) lies over it.
         var begin = Object_Mapper.FindObjectOfType<Toolbar_Manager>()!._beginButton!.GameObject;
         game.WaitFor(() => IsOnTop(begin));

@@ -14,7 +14,7 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     private static string? OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(p => Path.Combine(p, program)).FirstOrDefault(File.Exists);
 
     internal void SkipWithoutXServer() => SkipWithoutX();
@@ -24,9 +24,12 @@ public class WindowTests(ITestOutputHelper output)
     /// <summary>Files to place in the game's data folder before it starts, by path inside that folder.</summary>
     internal Dictionary<string, string> DataFiles { get; } = new();
 
+    /// <summary>Environment variables of the game's process beyond those every run sets.</summary>
+    internal Dictionary<string, string> Environment { get; } = new();
+
     private static void SkipWithoutX()
     {
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool display = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
         Skip.If(OnPath("xvfb-run") == null && !display, "No X server: install xvfb (apt-get install xvfb xauth) to run the window test.");
     }
 
@@ -58,7 +61,7 @@ public class WindowTests(ITestOutputHelper output)
     private async Task<PngImage> RunGame(string keepAs, double seconds, params string[] extraArguments)
     {
         var xvfb = OnPath("xvfb-run");
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool display = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
         var root = RepositoryRoot();
         var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
         var game = Path.Combine(root, "src", "Zentrova", "bin", configuration, "net10.0", "Zentrova.dll");
@@ -72,7 +75,7 @@ public class WindowTests(ITestOutputHelper output)
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, content);
         }
-        var dotnet = Environment.ProcessPath?.EndsWith("dotnet", StringComparison.Ordinal) == true ? Environment.ProcessPath : "dotnet";
+        var dotnet = System.Environment.ProcessPath?.EndsWith("dotnet", StringComparison.Ordinal) == true ? System.Environment.ProcessPath : "dotnet";
         var info = new ProcessStartInfo(xvfb != null && !display ? xvfb : dotnet)
         {
             RedirectStandardOutput = true,
@@ -88,6 +91,7 @@ public class WindowTests(ITestOutputHelper output)
             info.ArgumentList.Add(a);
         info.Environment["XDG_DATA_HOME"] = work.FullName;
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in Environment) info.Environment[name] = value;
 
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -29,12 +29,12 @@ public sealed partial class Store_Manager
         var teaser = UiKit.Panel(root.Transform, "Store_Teaser", Palette.Panel, 24);
         teaser.Transform.Place(Vector2.Zero, new Vector2(teaserArea.Width, teaserArea.Height), new Vector2(teaserArea.X, teaserArea.Y), Vector2.Zero);
         var taxi = UiKit.Picture(teaser.Transform, "Taxi", GamePictures.Taxi);
-        taxi.Transform.Place(new Vector2(1, 0.5f), new Vector2(120, 68), new Vector2(-12, -20), new Vector2(1, 0.5f));
+        taxi.Transform.Place(new Vector2(1, 0), new Vector2(110, 62), new Vector2(-10, 14), new Vector2(1, 0));
         var teaserText = UiKit.Label(teaser.Transform, "Text", "", Palette.SmallSize, Palette.Ink);
-        teaserText.Transform.Place(new Vector2(0, 0.5f), new Vector2(teaserArea.Width - 150, 80), new Vector2(12, -24), new Vector2(0, 0.5f));
+        teaserText.Transform.Place(Vector2.Zero, new Vector2(teaserArea.Width - 140, 92), new Vector2(12, 6), Vector2.Zero);
         Utilities.Text.FixMultiline(teaserText, TEASER, false);
         var (open, _) = UiKit.Button(teaser.Transform, "Open_Store", Utilities.Text.FixBiDiText(TEASER_BUTTON), Palette.Taxi, Palette.SmallSize + 2);
-        open.Transform.Place(new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -12), new Vector2(0.5f, 1));
+        open.Transform.Place(new Vector2(0.5f, 1), new Vector2(200, 50), new Vector2(0, -8), new Vector2(0.5f, 1));
         open.OnClick.AddListener(store.OpenStore);
 
         var inner = UiKit.Child(root.Transform, "Inner_Panel");

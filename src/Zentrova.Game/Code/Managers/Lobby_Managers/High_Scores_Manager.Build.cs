@@ -61,13 +61,13 @@ public sealed partial class High_Scores_Manager
         var strip = UiKit.Child(card.Transform, "Competition_Strip");
         strip.Transform.Place(new Vector2(0.5f, 1), new Vector2(860, 92), new Vector2(0, -12), new Vector2(0.5f, 1));
         var counterBG = UiKit.Panel(strip.Transform, "Competition_Counter_BG", Palette.Navy, 20, false);
-        counterBG.Transform.Place(new Vector2(1, 0.5f), new Vector2(330, 84), default, new Vector2(1, 0.5f));
+        counterBG.Transform.Place(new Vector2(1, 0.5f), new Vector2(420, 84), default, new Vector2(1, 0.5f));
         panel._competitionCounterBG = counterBG.GameObject;
         panel._competitionCounter = UiKit.Label(counterBG.Transform, "Competition_Counter", "", Palette.SmallSize, Palette.Panel);
         panel._competitionCounter.Transform.Stretch(8, 4, 8, 4);
         counterBG.GameObject.SetActive(false);
         panel._teaserText = UiKit.Label(strip.Transform, "Teaser_Text", "", Palette.SmallSize, Palette.Ink);
-        panel._teaserText.Transform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 88), new Vector2(-10, 0));
+        panel._teaserText.Transform.Place(new Vector2(0, 0.5f), new Vector2(236, 92), new Vector2(200, 0), new Vector2(0, 0.5f));
         var knowMore = UiKit.Button(strip.Transform, "Know_More_Competition", Utilities.Text.FixBiDiText(KNOW_MORE), Palette.Taxi, Palette.SmallSize);
         knowMore.Button.Transform.Place(new Vector2(0, 0.5f), new Vector2(190, 64), default, new Vector2(0, 0.5f));
         knowMore.Button.OnClick.AddListener(panel.OpenCompetitionDetails);
@@ -94,7 +94,8 @@ public sealed partial class High_Scores_Manager
         panel._shareButton = share;
 
         var caption = UiKit.Label(card.Transform, "Screenshot_Text", Utilities.Text.FixBiDiText(SCREENSHOT_CAPTION), Palette.SmallSize, Palette.Navy);
-        caption.Transform.Place(new Vector2(0.5f, 0), new Vector2(500, 30), new Vector2(0, 4), new Vector2(0.5f, 0));
+        // In the close button's corner, which the picture does not show.
+        caption.Transform.Place(Vector2.Zero, new Vector2(250, 56), new Vector2(18, 18), Vector2.Zero);
         panel._screenshotText = caption.GameObject;
         caption.GameObject.SetActive(false);
 

@@ -82,7 +82,9 @@ public sealed partial class High_Scores_Manager : Component, IResponse_Handler, 
             _competitionCounterBG?.SetActive(true);
             // Signing out switched the strip off with the regular tables; a later competition needs it back.
             _competitionCounterBG?.Transform.Parent?.GameObject.SetActive(true);
+            // The countdown finds this panel only while it is open: until its next second, show its last text.
             if (manager.CompetitionEnded) SetCounterTime(Utilities.Text.FixBiDiText(COMPETITION_OVER));
+            else if (manager.CounterText.Length > 0) SetCounterTime(manager.CounterText);
             bool guest = Globals.Player.Myself._guest;
             _knowMoreCompetition?.SetActive(!guest);
             _loginCompetition?.SetActive(guest);
