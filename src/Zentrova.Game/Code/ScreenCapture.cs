@@ -71,7 +71,10 @@ public sealed class ScreenCapture : Component
     public void ShareScreenshot()
     {
         var folder = ShareFolder();
-        var path = Path.Combine(folder, $"zentrova-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        var name = $"zentrova-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        var path = Path.Combine(folder, name + ".png");
+        // Two shares in one moment must not write over each other.
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{name}-{i}.png");
         Zentrova.Engine.ScreenCapture.CaptureScreenshot(path);
         StartCoroutine(OpenWhenWritten(path, folder));
     }
@@ -106,8 +109,11 @@ public sealed class ScreenCapture : Component
     public static bool OpenFolder(string folder)
     {
         var full = Path.GetFullPath(folder);
+        string? pictures = null;
+        try { pictures = PicturesFolder(); }
+        catch (Exception e) { Log.Warning($"No Pictures folder: {e.Message}"); }
         var allowed = new[] { Path.GetFullPath(Application.PersistentDataPath) }
-            .Concat(PicturesFolder() is { Length: > 0 } p ? [Path.GetFullPath(Path.Combine(p, SHARE_FOLDER))] : []);
+            .Concat(pictures is { Length: > 0 } ? [Path.GetFullPath(Path.Combine(pictures, SHARE_FOLDER))] : []);
         if (!allowed.Any(a => string.Equals(Path.TrimEndingDirectorySeparator(a), Path.TrimEndingDirectorySeparator(full), StringComparison.Ordinal))
             || !Directory.Exists(full))
         {

@@ -96,6 +96,7 @@ public sealed partial class High_Scores_Manager : Component, IResponse_Handler, 
                 return;
             }
         }
+        ShowSkin(competition: false);
         if (_scoreEntryPrefab == null) return;
         if (!manager.RefreshLeaderboard && _scoresEntries.Count > 0) RebuildFromCache();
         else FetchHighScore(false);
