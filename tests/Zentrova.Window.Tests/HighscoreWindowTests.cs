@@ -65,4 +65,29 @@ public class HighscoreWindowTests(ITestOutputHelper output)
         int ink = image.CountPixels((r, g, b) => r < 90 && g < 100 && b < 130);
         Assert.True(ink > image.Width * image.Height / 500, $"the store shows little text ({ink} ink pixels)");
     }
+
+    [SkippableFact]
+    public async Task The_all_time_table_shows_a_row_for_each_leading_driver()
+    {
+        var window = new WindowTests(output);
+        window.SkipWithoutXServer();
+        window.DataFiles["preferences.json"] = "{\"teaser\":1}";
+        var options = new Zentrova.Server.ServerOptions { DataDirectory = Directory.CreateTempSubdirectory("zentrova-window-server-").FullName };
+        await using var server = await Zentrova.Server.ZentrovaServerHost.StartAsync(options);
+        string[] drivers = ["נהגמצטיין", "rider01", "rider02", "rider03", "rider04", "rider05"];
+        for (int i = 0; i < drivers.Length; i++)
+        {
+            await server.Accounts.CreateAsync(drivers[i], "pass4321");
+            await server.Accounts.AdjustAsync(drivers[i], Zentrova.Server.Accounts.AccountValue.Km, add: false, 125000 - i * 9000);
+        }
+
+        var image = await window.RunGameAsync("window-highscores-all-time.png", 16, "--server", server.BaseUrl.ToString(),
+            "--press", "Highscores_Button@10", "--press", "All_Time_Competition@12.5");
+
+        // Six rows on the panel's white card: each row's pale background and its dark text.
+        int rows = image.CountPixels((r, g, b) => r is > 236 and < 248 && g is > 243 && b > 248);
+        Assert.True(rows > image.Width * image.Height / 20, $"no rows in the table ({rows} row pixels)");
+        int ink = image.CountPixels((r, g, b) => r < 90 && g < 100 && b < 130);
+        Assert.True(ink > image.Width * image.Height / 500, $"the table shows little text ({ink} ink pixels)");
+    }
 }

@@ -34,7 +34,8 @@ public static class Highscore_Pictures
         r.FillCircle(new Vector2(c.X, c.Y - s * 0.08f), s * 0.34f, gold);
         r.FillRect(new Rect(c.X - s * 0.08f, c.Y + s * 0.18f, s * 0.16f, s * 0.14f), gold);
         r.FillRect(new Rect(c.X - s * 0.24f, c.Y + s * 0.3f, s * 0.48f, s * 0.1f), gold, s * 0.04f);
-        r.FillCircle(new Vector2(c.X, c.Y - s * 0.08f), s * 0.26f, Palette.Taxi.Multiply(tint));
+        // A dark cup inside the gold rim, so the gold rank on it reads well.
+        r.FillCircle(new Vector2(c.X, c.Y - s * 0.08f), s * 0.27f, Palette.Navy.Multiply(tint));
     }
 
     private static void Share(IRenderer r, Rect d, Color tint)

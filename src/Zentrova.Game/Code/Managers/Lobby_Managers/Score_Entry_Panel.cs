@@ -13,7 +13,7 @@ public sealed class Score_Entry_Panel : Component, UI_Behaviour
     public static readonly Color GOLD = Color.FromRgb(255, 195, 0);
     public static readonly Vector2 TROPHY_RANK_POSITION = new(268.05f, 4.8f);
 
-    private const float RANK_X = 283;
+    private const float RANK_X = 246;
 
     internal Label? _name;
     internal Label? _score;
@@ -73,12 +73,15 @@ public sealed class Score_Entry_Panel : Component, UI_Behaviour
         entry._bg.RaycastTarget = false;
 
         // Right to left: the rank (on a trophy for the first three), the name, the kilometres at the left.
-        // The podium's rank sits a little lower and nearer the name, on the trophy's cup.
-        entry._trophy = UiKit.Picture(bg.Transform, "Trophy", Highscore_Pictures.TROPHY);
-        entry._trophy.Transform.Place(Vector2.Half, new Vector2(96, 84), new Vector2(RANK_X, 0));
+        // The rank's box hangs from the row's right edge; the podium's rank sits a little lower and to the
+        // right, on the trophy's cup.
+        var rankBox = UiKit.Child(bg.Transform, "Rank_Box");
+        rankBox.Transform.Place(new Vector2(1, 0.5f), new Vector2(300, 84), new Vector2(-16, 0), new Vector2(1, 0.5f));
+        entry._trophy = UiKit.Picture(rankBox.Transform, "Trophy", Highscore_Pictures.TROPHY);
+        entry._trophy.Transform.Place(new Vector2(0, 0.5f), new Vector2(84, 80), TROPHY_RANK_POSITION + new Vector2(0, 6), Vector2.Half);
         entry._trophy.GameObject.SetActive(false);
-        entry._rank = UiKit.Label(bg.Transform, "Rank", "", Palette.TitleSize - 6, Palette.Navy);
-        entry._rank.Transform.Place(Vector2.Half, new Vector2(110, 80), new Vector2(RANK_X, 0));
+        entry._rank = UiKit.Label(rankBox.Transform, "Rank", "", Palette.TitleSize - 6, Palette.Navy);
+        entry._rank.Transform.Place(new Vector2(0, 0.5f), new Vector2(90, 80), new Vector2(RANK_X, 0), Vector2.Half);
         entry._name = UiKit.Label(bg.Transform, "Name", "", Palette.BodySize + 2, Palette.Ink, TextAnchor.MiddleRight);
         entry._name.Transform.Stretch(250, 0, 130, 0);
         entry._score = UiKit.Label(bg.Transform, "Score", "", Palette.BodySize + 2, Palette.Navy, TextAnchor.MiddleLeft);
