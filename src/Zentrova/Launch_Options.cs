@@ -14,8 +14,10 @@ public sealed record LaunchOptions
     public double MeasureIdleSeconds { get; init; }
     /// <summary>A data folder of its own (remembered account, settings) under the game's folder.</summary>
     public string? Profile { get; init; }
+    /// <summary>Buttons to press by name at given seconds, as a player would (used by the window test).</summary>
+    public IReadOnlyList<(string Button, double Seconds)> Presses { get; init; } = [];
 
-    public const string Usage = "usage: zentrova [--server URL] [--debug] [--screenshot FILE.png] [--exit-after SECONDS] [--profile NAME] [--measure-idle SECONDS]";
+    public const string Usage = "usage: zentrova [--server URL] [--debug] [--screenshot FILE.png] [--exit-after SECONDS] [--profile NAME] [--measure-idle SECONDS] [--press BUTTON@SECONDS]...";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -54,6 +56,13 @@ public sealed record LaunchOptions
                     if (name == null || !Zentrova.Engine.DataFolder.IsValidProfileName(name))
                     { error = "--profile needs a name of letters, digits, '-' and '_' (at most 32)"; return options; }
                     options = options with { Profile = name };
+                    break;
+                case "--press":
+                    var press = Next()?.Split('@');
+                    if (press is not [{ Length: > 0 } button, var at]
+                        || !double.TryParse(at, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var when) || when < 0)
+                    { error = "--press needs BUTTON@SECONDS"; return options; }
+                    options = options with { Presses = [.. options.Presses, (button, when)] };
                     break;
                 default:
                     error = $"unknown option '{args[i]}'";

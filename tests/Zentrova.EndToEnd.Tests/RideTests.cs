@@ -49,7 +49,7 @@ public class RideTests
         return (server, game);
     }
 
-    private static bool IsOnTop(GameObject target)
+    internal static bool IsOnTop(GameObject target)
     {
         var hit = Zentrova.Engine.UI.UiSystem.Raycast(target.Transform.ScreenRect.Center);
         return hit == target || hit?.Transform.Parent?.GameObject == target;
@@ -59,10 +59,16 @@ public class RideTests
     private static Game_Logic_Trivia? Ride => Object_Mapper.FindObjectOfType<Game_Logic_Trivia>();
 
     /// <summary>From the lobby's taxi button to the ride's first open question.</summary>
-    private static void OpenAndStartRide(GameOnServer game)
+    internal static void OpenAndStartRide(GameOnServer game)
     {
         var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._teaserPopup;
-        if (teaser is { IsAlive: true, ActiveSelf: true }) game.Host.Click(teaser.Transform.GetChildWithName("Close")!.GameObject);
+        if (teaser is { IsAlive: true, ActiveSelf: true })
+        {
+            // The start's advertisement may still lie over the teaser.
+            var close = teaser.Transform.GetChildWithName("Close")!.GameObject;
+            game.WaitFor(() => IsOnTop(close));
+            game.Host.Click(close);
+        }
         // The taxi button, once nothing (a welcome advertisement, the teaser) lies over it.
         var begin = Object_Mapper.FindObjectOfType<Toolbar_Manager>()!._beginButton!.GameObject;
         game.WaitFor(() => IsOnTop(begin));

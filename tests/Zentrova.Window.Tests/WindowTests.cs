@@ -14,7 +14,7 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     private static string? OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(p => Path.Combine(p, program)).FirstOrDefault(File.Exists);
 
     internal void SkipWithoutXServer() => SkipWithoutX();
@@ -27,9 +27,12 @@ public class WindowTests(ITestOutputHelper output)
     /// <summary>Shell commands (xdotool, kill) run on the game's display, each that many seconds after the start.</summary>
     internal List<(double AfterSeconds, string Xdotool)> DisplayActions { get; } = new();
 
+    /// <summary>Environment variables of the game's process beyond those every run sets.</summary>
+    internal Dictionary<string, string> Environment { get; } = new();
+
     private static void SkipWithoutX()
     {
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool display = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
         Skip.If(OnPath("xvfb-run") == null && !display, "No X server: install xvfb (apt-get install xvfb xauth) to run the window test.");
     }
 
@@ -156,7 +159,7 @@ public class WindowTests(ITestOutputHelper output)
     private async Task<Run> RunProcess(DirectoryInfo? work, string[]? arguments, TimeSpan patience, bool withDisplay = true)
     {
         var xvfb = withDisplay ? OnPath("xvfb-run") : null;
-        bool display = !withDisplay || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool display = !withDisplay || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
         var root = RepositoryRoot();
         var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
         var game = Path.Combine(root, "src", "Zentrova", "bin", configuration, "net10.0", "Zentrova.dll");
@@ -170,7 +173,7 @@ public class WindowTests(ITestOutputHelper output)
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, content);
         }
-        var dotnet = Environment.ProcessPath?.EndsWith("dotnet", StringComparison.Ordinal) == true ? Environment.ProcessPath : "dotnet";
+        var dotnet = System.Environment.ProcessPath?.EndsWith("dotnet", StringComparison.Ordinal) == true ? System.Environment.ProcessPath : "dotnet";
         var info = new ProcessStartInfo(xvfb != null && !display ? xvfb : dotnet)
         {
             RedirectStandardOutput = true,
@@ -213,6 +216,7 @@ public class WindowTests(ITestOutputHelper output)
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (name, value) in Environment) info.Environment[name] = value;
 
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -12,7 +12,8 @@ public sealed class EngineHost : IDisposable
     private readonly InputFrame _input = new();
     private readonly FrameRecorder _recorder = new();
     private (int W, int H) _drawnSize;
-    private string? _screenshotPath;
+    // Every capture asked for during a frame is written from that frame: one must not replace another.
+    private readonly List<string> _screenshotPaths = new();
 
     public EngineHost(IBackend backend, IFrameClock? clock = null)
     {
@@ -63,7 +64,7 @@ public sealed class EngineHost : IDisposable
             _recorder.Clear(ClearColor);
             UiSystem.Draw(_recorder);
             var size = (window.Width, window.Height);
-            if (_recorder.SameAsPrevious() && size == _drawnSize && _screenshotPath == null && FramesDrawn > 0)
+            if (_recorder.SameAsPrevious() && size == _drawnSize && _screenshotPaths.Count == 0 && FramesDrawn > 0)
             {
                 window.EndFrame();
                 return;
@@ -80,15 +81,18 @@ public sealed class EngineHost : IDisposable
         }
 
         // Taken before the frame is presented: a window's back buffer is undefined once it is swapped.
-        if (_screenshotPath != null)
+        if (_screenshotPaths.Count > 0)
         {
-            var path = _screenshotPath;
-            _screenshotPath = null;
-            try
+            var paths = _screenshotPaths.ToArray();
+            _screenshotPaths.Clear();
+            foreach (var path in paths)
             {
-                if (!Backend.Window.CaptureScreenshot(path)) Log.Warning($"Screenshot '{path}' could not be taken");
+                try
+                {
+                    if (!Backend.Window.CaptureScreenshot(path)) Log.Warning($"Screenshot '{path}' could not be taken");
+                }
+                catch (Exception e) { Log.Warning($"Screenshot '{path}' failed: {e.Message}"); }
             }
-            catch (Exception e) { Log.Warning($"Screenshot '{path}' failed: {e.Message}"); }
         }
         FramesDrawn++;
         Backend.Window.EndFrame();
@@ -101,7 +105,10 @@ public sealed class EngineHost : IDisposable
         if (!Application.IsQuitting) Application.Quit();
     }
 
-    internal void RequestScreenshot(string path) => _screenshotPath = path;
+    internal void RequestScreenshot(string path)
+    {
+        if (!_screenshotPaths.Contains(path)) _screenshotPaths.Add(path);
+    }
 
     public void Dispose()
     {

@@ -38,11 +38,15 @@ public static class Lobby_Scene
         var login = Login_Page.Build(overlays.Transform);
         var teaser = Teaser(overlays.Transform, lobby);
 
-        var storeObject = new GameObject("Store", canvas);
-        storeObject.AddComponent<Store_Manager>();
+        var highscores = High_Scores_Manager.Build(overlays.Transform);
+        highscores._screenCapture = new GameObject(nameof(ScreenCapture), canvas).AddComponent<ScreenCapture>();
+        // The toolbar's chart place opens the tables.
+        UiKit.TapArea(toolbar.Transform.GetChildWithName("Chart")!, "Highscores_Button").OnClick.AddListener(highscores.Show);
+        var store = Store_Manager.Build(canvas, new Rect(890, 540, 370, 160));
+        store._roomManager = lobby;
+        modes._store = store;
+        var storeObject = store.GameObject;
         var prizes = Prize_Manager.Build(canvas);
-        var highscores = new GameObject("High_Scores", canvas).AddComponent<High_Scores_Manager>();
-        highscores.GameObject.SetActive(false);
         _ = Ads_Manager.Instance; // made by the first scene; here when the lobby is built on its own
 
         lobby._toolbarManager = toolbar;

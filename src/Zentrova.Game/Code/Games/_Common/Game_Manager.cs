@@ -31,6 +31,7 @@ public sealed class Game_Manager : Component, IResponse_Handler
 
     private Label? _daysDisplay, _hoursDisplay, _minutesDisplay, _secondsDisplay;
     private Label? _title;
+    private readonly List<Score> _scoresEntries = new();
     private int _secondsRemaining;
     /// <summary>Set when the highscore table must be fetched again before it is next shown.</summary>
     public bool RefreshLeaderboard;
@@ -59,6 +60,8 @@ public sealed class Game_Manager : Component, IResponse_Handler
     private Dictionary<string, Action<object?>> _responseHandlers = new();
     private Coroutine? _countdown;
 
+    /// <summary>The regular highscore table last received, kept across scenes so reopening the panel needs no request.</summary>
+    public List<Score> ScoresEntries => _scoresEntries;
     public int SecondsRemaining => _secondsRemaining;
     public bool ShownUpdateOption { get => _shownUpdateOption; set => _shownUpdateOption = value; }
     public float AppVersion => _appVersion;
