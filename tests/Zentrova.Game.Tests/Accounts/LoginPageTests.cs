@@ -152,6 +152,11 @@ public class LoginPageTests
         Assert.True(manager.CompetitionStarted);
         Assert.Equal(("20240101", "20240107"), (manager.CompetitionStartDate, manager.CompetitionEndDate));
         Assert.True(f.Page._competitionCountdown!.ActiveSelf);
+        // 90 minutes in the countdown's own fields, each bound by its name, and its caption.
+        var countdown = f.Page._competitionCountdown.Transform;
+        string Shown(string name) => countdown.GetChildWithName(name)!.GameObject.GetComponent<Zentrova.Engine.UI.Label>()!.Text;
+        Assert.Equal(("0", "1", "30", "0"), (Shown("Days"), Shown("Hours"), Shown("Mins"), Shown("Seconds")));
+        Assert.Equal(Utilities.Text.FixBiDiText(Game_Manager.COMPETITION_RUNNING), Shown(Game_Manager.COUNTDOWN_TITLE));
         Assert.False(f.Page.IsPanelOpen);
         Assert.Equal("", f.Field("Username").Text);
         Assert.Contains(f.Client.Extensions, e => e.Command == "multi_joinLobby");

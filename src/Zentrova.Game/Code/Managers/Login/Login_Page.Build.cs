@@ -74,19 +74,27 @@ public sealed partial class Login_Page
         return bidi;
     }
 
-    // The countdown's number fields carry the names the game manager binds by.
+    internal static readonly string[] COUNTDOWN_UNITS = ["ימים", "שעות", "דקות", "שניות"];
+
+    // The countdown's caption and number fields carry the names the game manager binds by. It sits at the foot of
+    // the rooms column, clear of the toolbar's buttons and coins.
     private static GameObject BuildCountdown(RectTransform root)
     {
-        var box = UiKit.Panel(root, "Competition_Countdown", Palette.Panel, 20);
-        box.Transform.Place(new Vector2(0.5f, 0), new Vector2(420, 76), new Vector2(0, 10), new Vector2(0.5f, 0));
+        // Taxi yellow, the competition's colour, so it stands out from the white room list it lies on.
+        var box = UiKit.Panel(root, "Competition_Countdown", Palette.Taxi.WithAlpha(0.45f), 20);
+        box.Transform.Place(new Vector2(1, 1), new Vector2(372, 112), new Vector2(-18, -18), new Vector2(1, 1));
         box.RaycastTarget = false;
-        var title = UiKit.Label(box.Transform, "Title", Utilities.Text.FixBiDiText(COMPETITION_TITLE), Palette.SmallSize, Palette.Navy);
-        title.Transform.Place(new Vector2(1, 0.5f), new Vector2(190, 60), new Vector2(-12, 0), new Vector2(1, 0.5f));
-        string[] names = ["Seconds", "Minutes", "Hours", "Days"];
+        var title = UiKit.Label(box.Transform, Game_Manager.COUNTDOWN_TITLE, Utilities.Text.FixBiDiText(COMPETITION_TITLE), Palette.SmallSize, Palette.Navy);
+        title.Transform.Place(new Vector2(0.5f, 0), new Vector2(352, 34), new Vector2(0, 6), new Vector2(0.5f, 0));
+        string[] names = [Game_Manager.DAYS, Game_Manager.HOURS, Game_Manager.MINUTES, Game_Manager.SECONDS];
         for (int i = 0; i < names.Length; i++)
         {
+            // Right to left: days first, on the right.
+            float x = -16 - i * 86;
             var number = UiKit.Label(box.Transform, names[i], "00", Palette.BodySize, Palette.Ink);
-            number.Transform.Place(new Vector2(0, 0.5f), new Vector2(46, 60), new Vector2(14 + i * 50, 0), new Vector2(0, 0.5f));
+            number.Transform.Place(new Vector2(1, 0), new Vector2(80, 36), new Vector2(x, 40), new Vector2(1, 0));
+            var unit = UiKit.Label(box.Transform, names[i] + "_Unit", Utilities.Text.FixBiDiText(COUNTDOWN_UNITS[i]), Palette.SmallSize, Palette.InkSoft);
+            unit.Transform.Place(new Vector2(1, 0), new Vector2(80, 30), new Vector2(x, 76), new Vector2(1, 0));
         }
         return box.GameObject;
     }
