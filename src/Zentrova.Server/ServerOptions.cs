@@ -79,6 +79,9 @@ public sealed class ServerOptions
     /// <summary>The trivia ride: waiting time, bots, rejoining, question bank.</summary>
     public Ride.RideOptions Ride { get; set; } = new();
 
+    /// <summary>The gameshow: countdown, round time, bots, rejoining.</summary>
+    public Gameshow.GameshowOptions Gameshow { get; set; } = new();
+
     /// <summary>The weekly competition's days and hours.</summary>
     public Competition.CompetitionOptions Competition { get; set; } = new();
 

@@ -125,6 +125,7 @@ public static class ZentrovaServerHost
             options.Ride.QuestionsFolder ?? Zentrova.Server.Content.QuestionBank.DefaultFolder,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<Zentrova.Server.Content.QuestionBank>()));
         services.AddSingleton<Zentrova.Server.Ride.Rides>();
+        services.AddSingleton<Zentrova.Server.Gameshow.Gameshows>();
         services.AddSingleton<ExtManager>();
         services.AddSingleton<IExtension>(sp => sp.GetRequiredService<ExtManager>());
         services.AddSingleton<IExtension, ExtZentrova>();
@@ -150,6 +151,7 @@ public static class ZentrovaServerHost
         app.Services.GetRequiredService<Zentrova.Server.Chat.ChatModerator>();
         // The question bank is read and checked at start; bad lines are logged there.
         app.Services.GetRequiredService<Zentrova.Server.Ride.Rides>();
+        app.Services.GetRequiredService<Zentrova.Server.Gameshow.Gameshows>();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
 

@@ -41,7 +41,7 @@ public static partial class AccountNames
 }
 
 /// <summary>Accounts in SQLite. Every statement is parameterised.</summary>
-public sealed class AccountStore
+public sealed partial class AccountStore
 {
     private readonly string _connectionString;
     private readonly PasswordProtector _protector;
@@ -88,6 +88,7 @@ public sealed class AccountStore
         using var index = connection.CreateCommand();
         index.CommandText = "CREATE INDEX IF NOT EXISTS accounts_by_km ON accounts (km_accumulated)";
         index.ExecuteNonQuery();
+        CreatePrizeTable(connection);
 
         // Databases made before the weekly competition lack its column.
         using var columns = connection.CreateCommand();

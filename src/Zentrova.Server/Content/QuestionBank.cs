@@ -6,11 +6,14 @@ namespace Zentrova.Server.Content;
 /// <summary>A four-choice question as the bank holds it: the right answer first, then the three wrong ones.</summary>
 public sealed record TopicQuestion(string Question, string Right, IReadOnlyList<string> Wrong);
 
+/// <summary>A gameshow question of its category: the right answer and the wrong one.</summary>
+public sealed record TwoAnswerQuestion(int Category, string Question, string Right, string Wrong);
+
 /// <summary>A roadblock question: the answer the driver types, Hebrew words with single blanks.</summary>
 public sealed record RoadblockQuestion(string Question, string Answer);
 
 /// <summary>
-/// The ride's questions, read from tab-separated files at start. A bad line is logged with its file and line
+/// The ride's and the gameshow's questions, read from tab-separated files at start. A bad line is logged with its file and line
 /// and skipped; a missing or unreadable file leaves its topic empty. Nothing here ever stops the server.
 /// </summary>
 public sealed class QuestionBank
@@ -23,6 +26,10 @@ public sealed class QuestionBank
     public const int MaxRoadblockWords = 3;
     public const string RoadblockFile = "roadblocks.tsv";
     public const string SampleFolder = "sample";
+    public const int MaxTwoAnswerLength = 20;
+
+    /// <summary>The gameshow's categories ("ctg"), as the client names them.</summary>
+    public static readonly IReadOnlyList<int> GameshowCategories = [1, 2, 3, 4, 8, 14];
 
     /// <summary>The topics' Hebrew names by id, as the waiting room offers them.</summary>
     public static readonly IReadOnlyDictionary<int, string> TopicNames = new Dictionary<int, string>
@@ -34,11 +41,13 @@ public sealed class QuestionBank
     };
 
     private readonly Dictionary<int, IReadOnlyList<TopicQuestion>> _topics;
+    private readonly Dictionary<int, IReadOnlyList<TwoAnswerQuestion>> _gameshow;
 
-    private QuestionBank(Dictionary<int, IReadOnlyList<TopicQuestion>> topics, IReadOnlyList<RoadblockQuestion> roadblocks)
+    private QuestionBank(Dictionary<int, IReadOnlyList<TopicQuestion>> topics, IReadOnlyList<RoadblockQuestion> roadblocks, Dictionary<int, IReadOnlyList<TwoAnswerQuestion>> gameshow)
     {
         _topics = topics;
         Roadblocks = roadblocks;
+        _gameshow = gameshow;
     }
 
     public IReadOnlyList<RoadblockQuestion> Roadblocks { get; }
@@ -46,6 +55,11 @@ public sealed class QuestionBank
     public IReadOnlyList<TopicQuestion> Topic(int topic) => _topics.GetValueOrDefault(topic) ?? [];
 
     public static string TopicFile(int topic) => $"topic-{topic}.tsv";
+
+    /// <summary>The gameshow's questions of one category; empty for a category it does not have.</summary>
+    public IReadOnlyList<TwoAnswerQuestion> Gameshow(int category) => _gameshow.GetValueOrDefault(category) ?? [];
+
+    public static string GameshowFile(int category) => $"gameshow-{category}.tsv";
 
     /// <summary>The folder the server reads by default: Content/Questions beside the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Questions");
@@ -66,7 +80,14 @@ public sealed class QuestionBank
         var roadblocks = ReadLines(folder, RoadblockFile, logger)
             .Select(l => ParseRoadblockLine(l, logger)).OfType<RoadblockQuestion>().DistinctBy(q => q.Question).ToArray();
         logger.LogInformation("{Count} roadblock questions", roadblocks.Length);
-        return new QuestionBank(topics, roadblocks);
+        var gameshow = new Dictionary<int, IReadOnlyList<TwoAnswerQuestion>>();
+        foreach (var category in GameshowCategories)
+        {
+            gameshow[category] = ReadLines(folder, GameshowFile(category), logger)
+                .Select(l => ParseTwoAnswerLine(category, l, logger)).OfType<TwoAnswerQuestion>().DistinctBy(q => q.Question).ToArray();
+            logger.LogInformation("Gameshow category {Category} has {Count} questions", category, gameshow[category].Count);
+        }
+        return new QuestionBank(topics, roadblocks, gameshow);
     }
 
     private sealed record Line(string File, int Number, string Text);
@@ -114,6 +135,23 @@ public sealed class QuestionBank
             return null;
         }
         return new TopicQuestion(fields[0], fields[1], fields[2..]);
+    }
+
+    private static TwoAnswerQuestion? ParseTwoAnswerLine(int category, Line line, ILogger logger)
+    {
+        var fields = line.Text.Split('\t').Select(f => f.Trim()).ToArray();
+        var problem = fields.Length != 3 ? $"has {fields.Length} columns, not 3"
+            : fields.Any(f => f.Length == 0) ? "has an empty field"
+            : fields[0].Length > MaxQuestionLength ? $"has a question longer than {MaxQuestionLength} characters"
+            : fields.Skip(1).Any(f => f.Length > MaxTwoAnswerLength) ? $"has an answer longer than {MaxTwoAnswerLength} characters"
+            : fields[1] == fields[2] ? "repeats an answer"
+            : null;
+        if (problem is not null)
+        {
+            Skip(line, problem, logger);
+            return null;
+        }
+        return new TwoAnswerQuestion(category, fields[0], fields[1], fields[2]);
     }
 
     private static RoadblockQuestion? ParseRoadblockLine(Line line, ILogger logger)

@@ -38,10 +38,13 @@ public sealed class ExtManager : CommandExtension
     private readonly ChatModerator _chat;
     private readonly Competition.WeeklyCompetition _competition;
     private readonly Ride.Rides _rides;
+    private readonly Gameshow.Gameshows _gameshows;
 
-    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.WeeklyCompetition competition, Ride.Rides rides)
+    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.WeeklyCompetition competition, Ride.Rides rides, Gameshow.Gameshows gameshows)
     {
         _rides = rides;
+        _gameshows = gameshows;
+        gameshows.CoinsChanged += user => _ = PushAccountValuesAsync(user);
         _zone = zone;
         _accounts = accounts;
         _rooms = rooms;
@@ -238,8 +241,8 @@ public sealed class ExtManager : CommandExtension
         }
         // Coins and chart may have changed in the game the player comes back from.
         await PushAccountValuesAsync(context.Sender);
-        // An account whose connection dropped during a ride goes back to its seat instead.
-        if (await _rides.TryRejoinAsync(context.Sender))
+        // An account whose connection dropped during a ride or a gameshow goes back to its seat instead.
+        if (await _rides.TryRejoinAsync(context.Sender) || await _gameshows.TryRejoinAsync(context.Sender))
         {
             return;
         }
@@ -338,7 +341,7 @@ public sealed class ExtManager : CommandExtension
             Refuse(context, ErrorCodes.InvalidField, "multi_join needs \"name\" = \"apptrivia\", \"type\" = \"cab\" or \"gameshow\" and \"nameExtended\"");
             return;
         }
-        if (context.Sender.AccountId is { } accountId && _rides.HoldsSeat(accountId))
+        if (context.Sender.AccountId is { } accountId && (_rides.HoldsSeat(accountId) || _gameshows.HoldsSeat(accountId)))
         {
             context.Reply(JoinFailed(kind, roomId, JoinFailure.AlreadyInGameRoom));
             return;
@@ -479,13 +482,20 @@ public sealed class ExtManager : CommandExtension
     }
 
     /// <summary>
-    /// "multi_action": the reward of a watched advertisement. Only the ride's ("ctg" "1") is given here, once per
-    /// player and ride, by what the ride won; whatever else is asked is refused with "res" "fail".
+    /// "multi_action": the reward of a watched advertisement, once per player and game: the ride's coins ("ctg"
+    /// "1"), the gameshow winner's second box ("2") or an eliminated player's coins ("3"). Whatever is not due
+    /// is refused with "res" "fail".
     /// </summary>
     private async Task AdRewardAsync(ExtensionContext context, JsonObject data)
     {
+        var category = data.GetText("ctg");
+        if (category is Gameshow.Gameshows.SecondPresent or Gameshow.Gameshows.LossCoins)
+        {
+            await GameshowRewardAsync(context, category);
+            return;
+        }
         var reply = ExtensionContext.Command("action");
-        int? coins = data.GetText("ctg") == "1" ? await _rides.ClaimAdRewardAsync(context.Sender) : null;
+        int? coins = category == "1" ? await _rides.ClaimAdRewardAsync(context.Sender) : null;
         if (coins is not { } granted)
         {
             _logger.LogInformation("{User} asked for an advertisement reward ({Category}) that is not due", context.Sender, data.GetText("ctg"));
@@ -498,6 +508,26 @@ public sealed class ExtManager : CommandExtension
         reply["info"] = granted;
         context.Reply(reply);
         await PushAccountValuesAsync(context.Sender);
+    }
+
+    private async Task GameshowRewardAsync(ExtensionContext context, string category)
+    {
+        var reply = ExtensionContext.Command("action");
+        if (await _gameshows.ClaimAdRewardAsync(context.Sender, category) is not { } reward)
+        {
+            _logger.LogInformation("{User} asked for a gameshow advertisement reward ({Category}) that is not due", context.Sender, category);
+            reply["res"] = "fail";
+            context.Reply(reply);
+            return;
+        }
+        reply["res"] = "ok";
+        reply["prize"] = reward.Prize;
+        reply["info"] = reward.Info;
+        context.Reply(reply);
+        if (reward.Info > 0)
+        {
+            await PushAccountValuesAsync(context.Sender);
+        }
     }
 
     /// <summary>

@@ -61,10 +61,32 @@ public sealed class ExtZentrova : GameExtension
     }
 }
 
-/// <summary>The gameshow's extension. Its commands are added here as the gameshow's rules are built.</summary>
-public sealed class ExtTriviaGameShow() : GameExtension(Lobby.GameRooms.GameshowPrefix)
+/// <summary>The gameshow's extension: the players' commands go to the gameshow of the room they are in.</summary>
+public sealed class ExtTriviaGameShow : GameExtension
 {
     public const string ExtensionName = "extTriviaGameShow";
 
+    public static readonly IReadOnlyList<string> GameshowCommands = ["ready", "answer", "pickPresent"];
+
+    private readonly Gameshow.Gameshows _gameshows;
+
+    public ExtTriviaGameShow(Gameshow.Gameshows gameshows) : base(Lobby.GameRooms.GameshowPrefix)
+    {
+        _gameshows = gameshows;
+        foreach (var command in GameshowCommands)
+        {
+            On(command, (context, data) => ToGameshowAsync(context, command, data));
+        }
+    }
+
     public override string Name => ExtensionName;
+
+    private async Task ToGameshowAsync(ExtensionContext context, string command, JsonObject data)
+    {
+        if (!await _gameshows.CommandAsync(context.Sender, command, data))
+        {
+            context.Logger.LogWarning("{User} sent {Command} outside a gameshow", context.Sender, command);
+            context.Sender.Send(new ErrorMessage { Code = ErrorCodes.UnknownRoom, Text = $"{command}: not in a gameshow" });
+        }
+    }
 }

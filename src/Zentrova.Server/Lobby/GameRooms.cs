@@ -240,6 +240,8 @@ public sealed class GameRooms
 
     public static bool IsRide(ServerRoom room) => room.IsGame && room.Name.StartsWith(RidePrefix + "_", StringComparison.Ordinal);
 
+    public static bool IsGameshow(ServerRoom room) => room.IsGame && room.Name.StartsWith(GameshowPrefix + "_", StringComparison.Ordinal);
+
     /// <summary>Changes the destination shown for a ride in the lobby's list ("t").</summary>
     public void SetDestination(ServerRoom room, int destination)
     {

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Zentrova.Rooms.Protocol;
 using Zentrova.Server.Content;
 using Zentrova.Server.Extensions;
+using Zentrova.Server.Games;
 
 namespace Zentrova.Server.Ride;
 
@@ -33,10 +34,8 @@ public static class EndCodes
 /// A plain object driven by its room: every method runs inside the room's queue, and every timer it sets
 /// comes back there and checks that the ride is still where the timer left it.
 /// </summary>
-public sealed class RideGame
+public sealed class RideGame : IRoomGame
 {
-    private static readonly IReadOnlyList<string> BotNames = ["בוט-דנה", "בוט-יוסי", "בוט-מיכל", "בוט-אבי", "בוט-נועה", "בוט-רון"];
-
     /// <summary>The game chat's built-in phrases a bot may say (ids of triviaChatGame.xml).</summary>
     private static readonly IReadOnlyList<int> BotPhrases = [1, 2, 3, 4, 5, 6, 7, 8, 9];
 
@@ -49,7 +48,7 @@ public sealed class RideGame
     private readonly List<RidePlayer> _players = [];
     private readonly HashSet<string> _upgradesOpen = [];
     private readonly HashSet<string> _upgradesUsed = [];
-    private readonly RideTimers _timers;
+    private readonly GameTimers _timers;
     private int _countdown;
     private long _openedAt;
     private int _topic = int.Parse(Lobby.GameRooms.FirstDestination, CultureInfo.InvariantCulture);
@@ -66,7 +65,7 @@ public sealed class RideGame
     public RideGame(IRideRoom room, QuestionBank bank, RideOptions options, string ownerKey, TimeProvider clock, Random random)
     {
         _room = room;
-        _timers = new RideTimers(room);
+        _timers = new GameTimers(room);
         _clock = clock;
         _options = options;
         _random = random;
@@ -92,7 +91,7 @@ public sealed class RideGame
     /// <summary>The open roadblock's answer, for the server's own use.</summary>
     public string? RoadblockAnswer => Phase == RidePhase.RoadblockQuestion ? _roadblock?.Answer : null;
 
-    public IReadOnlyList<RideUser> Players => _players.Select(p => p.User).ToArray();
+    public IReadOnlyList<GameUser> Players => _players.Select(p => p.User).ToArray();
 
     /// <summary>The room opened: the waiting room counts down.</summary>
     public void Open()
@@ -104,7 +103,7 @@ public sealed class RideGame
         _timers.After(TimeSpan.FromSeconds(1), Tick);
     }
 
-    public void PlayerEntered(RideUser user)
+    public void PlayerEntered(GameUser user)
     {
         if (Find(user.UserId) is not null)
         {
@@ -152,7 +151,7 @@ public sealed class RideGame
     /// Gives an away account its seat back under its new user, before the user is let into the room, so the room
     /// it is shown already seats it; false when it holds none. <see cref="Welcome"/> follows once it is inside.
     /// </summary>
-    public bool Rejoin(RideUser user)
+    public bool Rejoin(GameUser user)
     {
         if (user.AccountId is not { } accountId || _players.FirstOrDefault(p => p.Away && p.User.AccountId == accountId) is not { } player)
         {
@@ -336,11 +335,11 @@ public sealed class RideGame
     private RidePlayer? MakeBot()
     {
         var used = _players.Select(p => p.User.Name).ToHashSet(StringComparer.Ordinal);
-        var name = BotNames.FirstOrDefault(n => !used.Contains(n)) ?? $"בוט-{++_botsMade}";
+        var name = Bots.Names.FirstOrDefault(n => !used.Contains(n)) ?? $"בוט-{++_botsMade}";
         return _room.SeatBot(name) is { } bot ? Seat(bot) : null;
     }
 
-    private RidePlayer Seat(RideUser user)
+    private RidePlayer Seat(GameUser user)
     {
         var isDriver = user.OwnerKey == _ownerKey && !user.IsBot && !_players.Any(p => p.IsDriver);
         var seat = isDriver ? 1 : Enumerable.Range(2, RideRules.Seats - 1).First(s => _players.All(p => p.Seat != s));

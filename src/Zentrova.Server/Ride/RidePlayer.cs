@@ -1,13 +1,15 @@
+using Zentrova.Server.Games;
+
 namespace Zentrova.Server.Ride;
 
 /// <summary>A question as one ride asked it: its answers in the order shown, and which of them is right (1 to 4).</summary>
 internal sealed record AskedQuestion(string Text, string[] Answers, int Right);
 
 /// <summary>A seat of a ride and what the ride knows of its player; owned by the ride, changed only in its room's queue.</summary>
-internal sealed class RidePlayer(RideUser user, int seat, bool isDriver)
+internal sealed class RidePlayer(GameUser user, int seat, bool isDriver)
 {
     /// <summary>Changes when an account comes back under a new user.</summary>
-    public RideUser User { get; set; } = user;
+    public GameUser User { get; set; } = user;
 
     /// <summary>1 is the driver's; passengers take 2 to 4.</summary>
     public int Seat { get; } = seat;

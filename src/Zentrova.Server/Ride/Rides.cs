@@ -1,9 +1,9 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Zentrova.Server.Accounts;
 using Zentrova.Server.Competition;
 using Zentrova.Server.Content;
+using Zentrova.Server.Games;
 using Zentrova.Server.Lobby;
 using Zentrova.Server.Rooms;
 
@@ -17,10 +17,10 @@ namespace Zentrova.Server.Ride;
 public sealed class Rides
 {
     /// <summary>The user variable that marks a bot ("1").</summary>
-    public const string BotVariable = "bot";
+    public const string BotVariable = Bots.Variable;
 
-    private readonly ConcurrentDictionary<int, RideRoom> _rides = new();
-    private readonly ConcurrentDictionary<int, RideRoom> _heldSeats = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, RideRoom> _rides = new();
+    private readonly SeatKeeper<RideGame> _seats;
     private readonly Zone _zone;
     private readonly GameRooms _gameRooms;
     private readonly AccountStore _accounts;
@@ -39,6 +39,7 @@ public sealed class Rides
         _options = options;
         _loggers = loggers;
         _logger = loggers.CreateLogger<Rides>();
+        _seats = new SeatKeeper<RideGame>(zone, gameRooms, _logger);
         gameRooms.Opened += OnOpened;
         zone.UserJoined += OnUserJoined;
         zone.UserLeft += OnUserLeft;
@@ -53,10 +54,10 @@ public sealed class Rides
 
     public int Count => _rides.Count;
 
-    public static bool IsBot(ServerUser user) => user.GetVariableText(BotVariable) == "1";
+    public static bool IsBot(ServerUser user) => Bots.IsBot(user);
 
     /// <summary>Whether an account that lost its connection still holds a seat in a running ride.</summary>
-    public bool HoldsSeat(int accountId) => _heldSeats.ContainsKey(accountId);
+    public bool HoldsSeat(int accountId) => _seats.HoldsSeat(accountId);
 
     /// <summary>A ride command of <paramref name="user"/>; false when the user is in no ride.</summary>
     public async Task<bool> CommandAsync(ServerUser user, string command, JsonObject data) =>
@@ -96,50 +97,7 @@ public sealed class Rides
     /// <summary>
     /// Puts an account that lost its connection back into the ride that holds its seat; false when none does.
     /// </summary>
-    public async Task<bool> TryRejoinAsync(ServerUser user)
-    {
-        if (user.AccountId is not { } accountId || !_heldSeats.TryGetValue(accountId, out var ride))
-        {
-            return false;
-        }
-        var rideUser = ToRideUser(user);
-        var seated = false;
-        var result = await _zone.JoinRoomAsync(user, ride.Room,
-            admit: state =>
-            {
-                ride.Run(state, game => seated = game.Rejoin(rideUser));
-                return seated;
-            },
-            joined: state =>
-            {
-                _gameRooms.Track(state, user);
-                ride.Run(state, game => game.Welcome(user.Id));
-            });
-        if (result != JoinResult.Joined)
-        {
-            if (seated)
-            {
-                // Seated but not let in (the connection ended meanwhile): the seat is held again as before.
-                await ride.Room.InvokeAsync(state => ride.Run(state, game => game.PlayerLeft(user.Id, dropped: true)));
-            }
-            return false;
-        }
-        await _zone.LeaveRoomAsync(user, _zone.Lobby);
-        _logger.LogInformation("{User} is back in his seat in {Room}", user, ride.Room);
-        return true;
-    }
-
-    internal void HoldSeat(int accountId, RideRoom ride, bool held)
-    {
-        if (held)
-        {
-            _heldSeats[accountId] = ride;
-        }
-        else
-        {
-            _heldSeats.TryRemove(new KeyValuePair<int, RideRoom>(accountId, ride));
-        }
-    }
+    public Task<bool> TryRejoinAsync(ServerUser user) => _seats.TryRejoinAsync(user);
 
     /// <summary>Stores after <paramref name="previous"/>; never faults, so one failed event does not stop the next.</summary>
     internal async Task StoreAfterAsync(Task previous, IReadOnlyList<RideProgress> progress)
@@ -189,7 +147,7 @@ public sealed class Rides
         {
             return;
         }
-        var ride = new RideRoom(room, this, _zone, _gameRooms, _options.Clock, _loggers.CreateLogger<RideGame>());
+        var ride = new RideRoom(room, this, _seats, _zone, _gameRooms, _options.Clock, _loggers.CreateLogger<RideGame>());
         ride.Game = new RideGame(ride, Bank, _options.Ride, GameRooms.OwnerKeyOf(room) ?? "", _options.Clock, new Random());
         _rides[room.Id] = ride;
         _ = room.InvokeAsync(state => ride.Run(state, game => game.Open()));
@@ -199,7 +157,7 @@ public sealed class Rides
     {
         if (_rides.TryGetValue(state.Room.Id, out var ride))
         {
-            ride.Run(state, game => game.PlayerEntered(ToRideUser(user)));
+            ride.Run(state, game => game.PlayerEntered(SeatKeeper<RideGame>.ToGameUser(user)));
         }
     }
 
@@ -223,7 +181,4 @@ public sealed class Rides
             ride.Close();
         });
     }
-
-    private static RideUser ToRideUser(ServerUser user) =>
-        new(user.Id, user.Name, user.AccountId, IsBot(user), GameRooms.OwnerKey(user));
 }

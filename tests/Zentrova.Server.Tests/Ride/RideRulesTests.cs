@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zentrova.Rooms.Protocol;
+using Zentrova.Server.Games;
 using Zentrova.Server.Ride;
 using Zentrova.Server.Tests.Support;
 
@@ -307,7 +308,7 @@ public sealed class RideRulesTests
     public void A_timer_that_fired_before_its_step_ended_does_nothing_when_its_work_runs_after()
     {
         var ride = RideHarness.Waiting(1);
-        var timers = new RideTimers(ride);
+        var timers = new GameTimers(ride);
         var ran = new List<string>();
         timers.After(TimeSpan.FromSeconds(1), () => ran.Add("step"));
         timers.During(TimeSpan.FromSeconds(1), () => ran.Add("during"));
@@ -348,7 +349,7 @@ public sealed class RideRulesTests
         // He comes back just as his window runs out: its work is due but not yet run.
         ride.Clock.Advance(ride.Options.RejoinWindow);
 
-        Assert.True(ride.Game.Rejoin(new RideUser(50, "player2", 18, IsBot: false, OwnerKey: "18")));
+        Assert.True(ride.Game.Rejoin(new GameUser(50, "player2", 18, IsBot: false, OwnerKey: "18")));
         ride.Game.Welcome(50);
         Assert.Equal(["startIntro", "adArr", "start", "turn"], ride.Replies.Where(r => r.To == 50).Select(r => (string?)r.Reply["_cmd"]));
         Assert.Equal("1,1|50,2|3,3", ride.Variables["playersPos"]);
@@ -359,7 +360,7 @@ public sealed class RideRulesTests
         ride.RunQueued();
         Assert.Contains(18, ride.HeldSeats);
         ride.Advance(ride.Options.RejoinWindow);
-        Assert.False(ride.Game.Rejoin(new RideUser(51, "player2", 18, IsBot: false, OwnerKey: "18")));
+        Assert.False(ride.Game.Rejoin(new GameUser(51, "player2", 18, IsBot: false, OwnerKey: "18")));
         Assert.Equal("1,1|3,3", ride.Variables["playersPos"]);
         Assert.Empty(ride.HeldSeats);
     }

@@ -290,7 +290,8 @@ public sealed class RideTests : IAsyncDisposable
         var rejoined = (await back.JoinedGameAsync()).Room;
         Assert.Equal(room.Name, rejoined.Name);
         Assert.Equal("running", rejoined.GetVariableText("status"));
-        Assert.Contains($"{back.Client.MyUserId},2", rejoined.GetVariableText("playersPos")!, StringComparison.Ordinal);
+        // The seating naming the new user follows the join (the room he was shown may hold either, by timing).
+        await back.NextAsync<Player.RoomVariables>(v => v.Values.GetValueOrDefault("playersPos")?.Contains($"{back.Client.MyUserId},2", StringComparison.Ordinal) == true);
         // The others hear the new seating only once the player is in the room again, so they can seat him.
         var entered = await driver.NextAsync<Player.Entered>(e => e.RoomId == room.Id && e.User.Id == back.Client.MyUserId);
         var seating = await driver.NextAsync<Player.RoomVariables>(v => v.Values.GetValueOrDefault("playersPos")?.Contains($"{back.Client.MyUserId},2", StringComparison.Ordinal) == true);

@@ -2,22 +2,16 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 using Zentrova.Server.Content;
+using Zentrova.Server.Games;
 using Zentrova.Server.Ride;
 
 namespace Zentrova.Server.Tests.Support;
 
-/// <summary>
-/// The ride's rules object with a manual clock and a room that records what the ride did: replies, variable
-/// updates in order, refusals, removals and stored winnings. As in a room, a timer that fires only queues its work;
-/// <see cref="Advance"/> moves the clock and then runs what was queued, on the test's thread.
-/// </summary>
-public sealed class RideHarness : IRideRoom
+/// <summary>The ride's rules object in a recording room on a manual clock, with the winnings it stored.</summary>
+public sealed class RideHarness : RoomRecorder, IRideRoom
 {
     public const string OwnerKey = "17";
     public const int DriverId = 1;
-
-    private readonly Queue<Action> _queued = new();
-    private int _nextBotId = 100;
 
     private RideHarness(int seed, Action<RideOptions>? configure)
     {
@@ -29,27 +23,11 @@ public sealed class RideHarness : IRideRoom
     public static QuestionBank SampleBank { get; } =
         QuestionBank.Load(Path.Combine(QuestionBank.DefaultFolder, QuestionBank.SampleFolder), NullLogger.Instance);
 
-    public FakeTimeProvider Clock { get; } = new(DateTimeOffset.Parse("2025-01-05T10:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
-
     public RideOptions Options { get; }
 
     public RideGame Game { get; }
 
-    public List<(int? To, JsonObject Reply)> Replies { get; } = [];
-
-    public List<(string Name, string? Value)> Updates { get; } = [];
-
-    public Dictionary<string, string> Variables { get; } = [];
-
-    public List<(int UserId, string Code)> Refusals { get; } = [];
-
-    public List<int> Removed { get; } = [];
-
     public List<RideProgress> Stored { get; } = [];
-
-    public HashSet<int> HeldSeats { get; } = [];
-
-    public bool Unlisted { get; private set; }
 
     public List<int> Humans { get; } = [];
 
@@ -61,7 +39,7 @@ public sealed class RideHarness : IRideRoom
         for (var i = 0; i < humans; i++)
         {
             var id = DriverId + i;
-            harness.Game.PlayerEntered(new RideUser(id, $"player{id}", 17 + i, IsBot: false, OwnerKey: (17 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            harness.Game.PlayerEntered(new GameUser(id, $"player{id}", 17 + i, IsBot: false, OwnerKey: (17 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
             harness.Humans.Add(id);
         }
         return harness;
@@ -100,21 +78,6 @@ public sealed class RideHarness : IRideRoom
         Continue();
     }
 
-    /// <summary>Moves the clock, then runs the work of the timers that fired, in order.</summary>
-    public void Advance(TimeSpan time)
-    {
-        Clock.Advance(time);
-        RunQueued();
-    }
-
-    public void RunQueued()
-    {
-        while (_queued.TryDequeue(out var work))
-        {
-            work();
-        }
-    }
-
     /// <summary>Runs the clock past the pause after a question or station.</summary>
     public void Continue()
     {
@@ -133,56 +96,9 @@ public sealed class RideHarness : IRideRoom
         }
     }
 
-    public IEnumerable<JsonObject> Sent(string command) => Replies.Where(r => (string?)r.Reply["_cmd"] == command).Select(r => r.Reply);
-
-    public JsonObject Last(string command) => Sent(command).Last();
-
-    public IEnumerable<string?> Statuses => Sent("status").Select(s => (string?)s["status"]);
-
     // ----- the room -----
 
-    void IRideRoom.Send(int userId, JsonObject reply) => Replies.Add((userId, reply));
-
-    void IRideRoom.SendToAll(JsonObject reply) => Replies.Add((null, reply));
-
-    void IRideRoom.SayPhrase(int userId, string userName, int phraseId) => Replies.Add((null, new JsonObject { ["_cmd"] = "msg_e", ["sender"] = userName, ["id"] = phraseId }));
-
-    void IRideRoom.SetVariable(string name, string? value)
-    {
-        Updates.Add((name, value));
-        if (value is null)
-        {
-            Variables.Remove(name);
-        }
-        else
-        {
-            Variables[name] = value;
-        }
-    }
-
-    void IRideRoom.Refuse(int userId, string code, string text) => Refusals.Add((userId, code));
-
-    IDisposable IRideRoom.Schedule(TimeSpan delay, Action callback) => Clock.CreateTimer(_ => _queued.Enqueue(callback), null, delay, Timeout.InfiniteTimeSpan);
-
-    RideUser? IRideRoom.SeatBot(string name) => new(_nextBotId++, name, null, IsBot: true, OwnerKey: name);
-
-    void IRideRoom.Remove(int userId) => Removed.Add(userId);
-
-    void IRideRoom.Unlist() => Unlisted = true;
-
     void IRideRoom.SetDestination(int topic) => Variables["destination"] = topic.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    void IRideRoom.HoldSeat(int accountId, bool held)
-    {
-        if (held)
-        {
-            HeldSeats.Add(accountId);
-        }
-        else
-        {
-            HeldSeats.Remove(accountId);
-        }
-    }
 
     void IRideRoom.Store(IReadOnlyList<RideProgress> progress) => Stored.AddRange(progress);
 }

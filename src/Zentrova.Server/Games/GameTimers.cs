@@ -1,10 +1,10 @@
-namespace Zentrova.Server.Ride;
+namespace Zentrova.Server.Games;
 
 /// <summary>
-/// A ride's timers. Each step of the ride (a countdown tick, a question, a pause) has one timer; starting the next
+/// A game's timers. Each step of a game (a countdown tick, a question, a pause) has one timer; starting the next
 /// step or cancelling ends it and everything set during it, and a callback that fires anyway sees it is stale.
 /// </summary>
-internal sealed class RideTimers(IRideRoom room)
+internal sealed class GameTimers(IGameRoom room)
 {
     private readonly List<IDisposable> _during = [];
     private IDisposable? _step;
