@@ -12,6 +12,9 @@ using Zentrova.Rooms.Protocol;
 
 namespace Zentrova.Game.Tests.GameShow;
 
+// Inside the namespace, so it wins over the ride's answer of the enclosing Zentrova.Game.
+using Answer = Zentrova.Game.GameShow.Answer;
+
 /// <summary>
 /// The gameshow stage as its builder makes it, on a headless host, in a gameshow room the recorder has
 /// put the player into, with some players seated. The player is "dana" in seat 0 unless told otherwise.
@@ -26,7 +29,8 @@ internal sealed class GameshowStage : IDisposable
 
     /// <param name="players">how many seats are taken, from seat 0</param>
     /// <param name="roomUsers">users in the room; the seated players unless told</param>
-    public GameshowStage(int players = 3, int mySeat = 0, int? roomUsers = null)
+    /// <param name="phrases">the quick chat's phrases, in place before its lists are built</param>
+    public GameshowStage(int players = 3, int mySeat = 0, int? roomUsers = null, IReadOnlyDictionary<string, string>? phrases = null)
     {
         Globals.General.MUTE = false;
         Game = new HeadlessGame();
@@ -43,6 +47,7 @@ internal sealed class GameshowStage : IDisposable
         var canvas = UiKit.Canvas("Gameshow", 0);
         Board = Gameshow_Board.Build(canvas.Transform);
         Board.Chance = new Random(7);
+        if (phrases != null) Board.ChatManager!.Phrases = phrases;
         for (int i = 0; i < players; i++)
         {
             var player = new Player(Names[i], i, users[i], UserId(i)) { Owner = i == 0 };
@@ -93,6 +98,7 @@ internal sealed class GameshowStage : IDisposable
         Board.UpdatePlayersCount(active);
         Board.StopTimer();
         Drain();
+        Host.Advance(0.5);
     }
 
     public bool Playing(AudioClip? clip) =>

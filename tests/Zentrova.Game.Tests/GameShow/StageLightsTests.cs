@@ -103,6 +103,24 @@ public class StageLightsTests
         Assert.Equal(["show"], show.Stage._PrizeCelebration.History);
     }
 
+    [Fact]
+    public void The_winners_tap_and_the_servers_present_naming_the_same_box_open_it_once()
+    {
+        using var show = new GameshowStage();
+        show.Stage.ShowPrizeBox();
+        show.Stage.OpenPrizeBox(3);
+        show.Host.Advance(0.5);
+        show.Stage.OpenPrizeBox(3);
+        show.Host.Advance(6);
+
+        Assert.Single(show.Stage._prizes[2]!.History, "open");
+        Assert.Equal(["show"], show.Stage._PrizeCelebration!.History);
+
+        show.Stage.AnotherPresent();
+        show.Stage.OpenPrizeBox(3);
+        Assert.Equal(2, show.Stage._prizes[2]!.History.Count(t => t == "open"));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(5)]

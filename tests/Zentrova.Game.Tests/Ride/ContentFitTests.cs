@@ -27,7 +27,7 @@ public class ContentFitTests
         ]),
     ];
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Zentrova.slnx"))) return dir.FullName;
@@ -40,10 +40,12 @@ public class ContentFitTests
         var folder = Path.Combine(root, "src", "Zentrova.Server", "Content", "Questions");
         if (!Directory.Exists(folder)) yield break;
         foreach (var file in Directory.EnumerateFiles(folder, "*.tsv", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            yield return (Path.GetRelativePath(root, file), File.ReadAllLines(file));
+            // The gameshow's two-answer files are laid out on its own stage.
+            if (!Path.GetFileName(file).StartsWith(GameShow.GameshowContentFitTests.PREFIX, StringComparison.Ordinal))
+                yield return (Path.GetRelativePath(root, file), File.ReadAllLines(file));
     }
 
-    private static Font GameFont()
+    internal static Font GameFont()
     {
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         return Font.Load(new FontMetricsBackend(), "Noto Sans", [Path.Combine(fonts, "NotoSansHebrew-Regular.ttf"), Path.Combine(fonts, "NotoSans-Regular.ttf")], []);
@@ -115,7 +117,7 @@ public class ContentFitTests
         if (board._cells.Count != letters) problems.Add($"{where}: {board._cells.Count} cells for {letters} letters");
     }
 
-    private static void Fits(Label label, string what, string where, List<string> problems)
+    internal static void Fits(Label label, string what, string where, List<string> problems)
     {
         var size = label.Transform.Rect;
         if (label.PreferredWidth > size.Width + 0.5f || label.PreferredHeight > size.Height + 0.5f)

@@ -9,6 +9,7 @@ public sealed partial class Gameshow_Board
     public const int SEATS = 8;
     public const int PRIZE_BOXES = 4;
     public const int FLOOR_TILES = 12;
+    public const int AD_TEXT_SIZE = 24;
     public const int QUESTION_SIZE = 30, ANSWER_SIZE = 30, CATEGORY_SIZE = 24, MESSAGE_SIZE = 32, COUNTDOWN_SIZE = 170;
 
     /// <summary>Where the question and the answers are laid out, on the 1280×720 canvas.</summary>
@@ -55,10 +56,11 @@ public sealed partial class Gameshow_Board
         board.BuildSeats(stage.Transform);
         lights._questionsBox = board.BuildQuestion(stage.Transform);
         lights._blackscreen = Stage_Builder.Blackscreen(stage.Transform);
-        (lights._countdownOdd, board._countdownOdd) = Stage_Builder.CountdownNumber(stage.Transform, "Countdown_Odd");
-        (lights._countdownEven, board._countdownEven) = Stage_Builder.CountdownNumber(stage.Transform, "Countdown_Even");
         lights._messagesBox = board.BuildMessageBox(stage.Transform);
         lights._messagesBoxInstructions = board.BuildInstructions(stage.Transform);
+        // The numbers come in as the instructions leave: above them.
+        (lights._countdownOdd, board._countdownOdd) = Stage_Builder.CountdownNumber(stage.Transform, "Countdown_Odd");
+        (lights._countdownEven, board._countdownEven) = Stage_Builder.CountdownNumber(stage.Transform, "Countdown_Even");
         board.BuildWinParty(stage.Transform);
         board.BuildPrizes(stage.Transform, lights);
         board.BuildAdPanels(stage.Transform);
@@ -109,7 +111,12 @@ public sealed partial class Gameshow_Board
         var row = UiKit.Child(stage, "Seats");
         _players = new Player_Behaviour?[SEATS];
         for (int i = 0; i < SEATS; i++)
-            _players[i] = Player_Behaviour.Build(row.Transform, "Seat_" + (i + 1), SeatCentre(i));
+        {
+            var seat = Player_Behaviour.Build(row.Transform, "Seat_" + (i + 1), SeatCentre(i));
+            // The stage has podiums, not taxis: the seat's roof stays off.
+            seat.Roof?.GameObject.SetActive(false);
+            _players[i] = seat;
+        }
     }
 
     // ----- question and answers -----
@@ -298,8 +305,9 @@ public sealed partial class Gameshow_Board
         // Beside the question, under the way back, so the rest of the show stays in view.
         var panel = Region(stage, name, 1038, 78, 1272, 340);
         UiKit.Panel(panel, "Card", Palette.Panel, 24).Outline = Palette.Taxi;
-        var label = UiKit.Label(panel, "Desc", Visual(text), Palette.BodySize, Palette.Ink);
-        label.Transform.Stretch(16, 10, 16, 76);
+        var label = UiKit.Label(panel, "Desc", "", AD_TEXT_SIZE, Palette.Ink);
+        label.Transform.Stretch(14, 10, 14, 76);
+        Utilities.Text.FixMultiline(label, text);
         var (button, _) = UiKit.Button(panel, "Watch", Visual(WATCH), Palette.Good);
         button.Transform.Place(new Vector2(0.5f, 1), new Vector2(200, 56), new Vector2(0, -12), new Vector2(0.5f, 1));
         button.OnClick.AddListener(() => watch());

@@ -447,7 +447,9 @@ public sealed partial class Gameshow_Board : Component
         {
             Utilities.Text.FixMultiline(_message, win ? Messages.WINNER_YOU : Messages.WINNER);
             var shown = _message.Text.Replace("X", WINNER_COLOR_OPEN + Utilities.Text.FixBiDiText(username) + COLOR_CLOSE, StringComparison.Ordinal);
-            _message.Text = shown.Length > 0 ? shown[1..] : shown;
+            // The line ends in a blank that the layout puts first; only that blank goes, never a letter
+            // or the closing "!" of a line without one.
+            _message.Text = shown.Length > 0 && char.IsWhiteSpace(shown[0]) ? shown[1..] : shown;
         }
         _transitionManager?.ShowMessageBox(true);
         if (win)
@@ -531,7 +533,8 @@ public sealed partial class Gameshow_Board : Component
         {
             var offer = (_lostAdTemplate.Length > 0 ? _lostAdTemplate : _lostAdDesc.Text)
                 .Replace("X", _lostAdPrize.ToString("#,0", CultureInfo.InvariantCulture), StringComparison.Ordinal);
-            _lostAdDesc.Text = Utilities.Text.FixBiDiText(offer);
+            // Laid out in lines: the offer's panel is narrower than the sentence.
+            Utilities.Text.FixMultiline(_lostAdDesc, offer);
         }
         _gameLostAdPanel?.SetActive(true);
     }
@@ -587,7 +590,7 @@ public sealed partial class Gameshow_Board : Component
         _gameLostAdPanel?.SetActive(false);
         _gameWonAdPanel?.SetActive(false);
         if (_adWatchedText != null)
-            Utilities.Text.FixMultiline(_adWatchedText, AD_WATCHED + coins.ToString(CultureInfo.InvariantCulture) + AD_WATCHED_COINS);
+            Utilities.Text.FixMultiline(_adWatchedText, AD_WATCHED + coins.ToString("#,0", CultureInfo.InvariantCulture) + AD_WATCHED_COINS);
         _coinsWonPanel?.SetActive(true);
     }
 

@@ -62,6 +62,8 @@ public sealed partial class Scene_Transitions_Manager : Component
     public bool _gameStarted;
     public bool _winningLights;
     public bool _firstTime = true;
+    /// <summary>The box opened last, 0 before any; a second present clears it.</summary>
+    private int _openedBox;
 
     // Waits are reused: the stage's sequences run for the whole show and must not allocate per step.
     private readonly ReusableWait _roundWait = new(), _messageWait = new(), _boxWait = new();
@@ -303,6 +305,9 @@ public sealed partial class Scene_Transitions_Manager : Component
             Utilities.Text.DebugMessage("warning", $"{DateTime.UtcNow} >> Scene Transitions Manager >> Open Prize Box >> no box {box}");
             return;
         }
+        // The winner's own tap opens the box, and the server's "present" names it again: it opens once.
+        if (box == _openedBox) return;
+        _openedBox = box;
         for (int i = 0; i < _prizes.Length; i++)
             Alive(_prizes[i])?.SetTrigger(i == box - 1 ? OPEN : HIDE);
         if (IsActiveAndEnabled) StartCoroutine(OpenPrizeBoxSequence());
@@ -325,6 +330,7 @@ public sealed partial class Scene_Transitions_Manager : Component
     /// <summary>The winner earned a second present: the boxes come back.</summary>
     public void AnotherPresent()
     {
+        _openedBox = 0;
         _PrizeCelebration?.GameObject.SetActive(false);
         ShowPrizeBox();
         ShowHeadline();

@@ -87,7 +87,7 @@ internal static class Stage_Builder
         return (idle, tiles);
     }
 
-    /// <summary>The dark overlay: dimmed while messages show; it opens the stage when the game starts.</summary>
+    /// <summary>The dark overlay: dimmed while messages show; a flash of light opens the stage when the game starts.</summary>
     public static Animator Blackscreen(RectTransform stage)
     {
         var dim = UiKit.Panel(stage, "Blackscreen", new Color(0, 0, 0.05f, 1), 0, shadow: false);
@@ -95,12 +95,18 @@ internal static class Stage_Builder
         var group = dim.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Alpha = 0.5f;
+        // The flash is its own layer, so it never fights the dimming over the overlay's opacity.
+        var flash = UiKit.Panel(stage, "Start_Flash", Color.White, 0, shadow: false);
+        flash.RaycastTarget = false;
+        var flashGroup = flash.GameObject.AddComponent<CanvasGroup>();
+        flashGroup.BlocksRaycasts = false;
+        flashGroup.Alpha = 0;
         var animator = dim.GameObject.AddComponent<Animator>();
         animator.BindBool(Scene_Transitions_Manager.ALERT,
             Ride_Tweens.Reuse(() => AlphaTo(group, 0.5f, BOX_FADE)),
             Ride_Tweens.Reuse(() => AlphaTo(group, 0, BOX_FADE)));
         animator.BindTrigger(Scene_Transitions_Manager.START_GAME,
-            () => new Tween(0.8f, v => group.Alpha = 0.5f + 0.4f * MathF.Sin(v * MathF.PI), Ease.Linear));
+            () => new Tween(0.7f, v => flashGroup.Alpha = 0.55f * MathF.Sin(v * MathF.PI), Ease.Linear) { OnComplete = () => flashGroup.Alpha = 0 });
         return animator;
     }
 
