@@ -16,10 +16,11 @@ using Zentrova.Server.Extensions;
 namespace Zentrova.Benchmarks.Load;
 
 /// <summary>
-/// load [--clients 100,1000] [--messages 20] | load --rides 200 [--questions 10]: starts the server in this process, connects N clients that
+/// load [--clients 100,1000] [--messages 20] | load --rides 200 [--questions 10] | load --gameshows 100 [--rounds 10]: starts the server in this process, connects N clients that
 /// each sign in as a guest, join the lobby and send extension messages one after another, and prints
 /// reply latency beside a bare loopback WebSocket echo measured in the same run, and memory per connection.
-/// With --rides it runs that many rides at once instead (see <see cref="RideLoad"/>).
+/// With --rides it runs that many rides at once instead (see <see cref="RideLoad"/>), with --gameshows that many
+/// gameshows (see <see cref="GameshowLoad"/>).
 /// Every loop is bounded and only loopback addresses are used.
 /// </summary>
 public static class LoadGenerator
@@ -39,6 +40,12 @@ public static class LoadGenerator
             var rides = int.Parse(Option(args, "--rides", "200"), CultureInfo.InvariantCulture);
             var questions = int.Parse(Option(args, "--questions", "10"), CultureInfo.InvariantCulture);
             return await RideLoad.RunAsync(rides, questions);
+        }
+        if (Array.IndexOf(args, "--gameshows") >= 0)
+        {
+            var gameshows = int.Parse(Option(args, "--gameshows", "100"), CultureInfo.InvariantCulture);
+            var rounds = int.Parse(Option(args, "--rounds", "10"), CultureInfo.InvariantCulture);
+            return await GameshowLoad.RunAsync(gameshows, rounds);
         }
 
         foreach (var count in clientCounts)

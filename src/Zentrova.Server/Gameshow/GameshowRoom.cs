@@ -12,6 +12,9 @@ internal sealed class GameshowRoom(ServerRoom room, Gameshows gameshows, SeatKee
 {
     private Task _storing = Task.CompletedTask;
 
+    /// <summary>The prizes of this show handed to the store so far, stored when this completes.</summary>
+    public Task Storing => _storing;
+
     // Chained, so the prizes of one show reach the store in the order they were won.
     public void Store(GameshowAward award) => After(_ => _storing = gameshows.StoreAfterAsync(_storing, award));
 }

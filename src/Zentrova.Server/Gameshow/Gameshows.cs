@@ -105,6 +105,9 @@ public sealed class Gameshows
         return ("COINS", award.Prize.Coins);
     }
 
+    /// <summary>Completes when every prize handed to the store so far is stored.</summary>
+    internal Task StoringAsync() => Task.WhenAll(_shows.Values.Select(s => s.Storing));
+
     /// <summary>Stores after <paramref name="previous"/>; never faults, so one failed prize does not stop the next.</summary>
     internal async Task StoreAfterAsync(Task previous, GameshowAward award)
     {

@@ -42,6 +42,24 @@ public sealed class QuestionBankTests : IDisposable
     }
 
     [Theory]
+    [InlineData("השמש היא כוכב\tנכון\tלא נכון", true)]
+    [InlineData("השמש היא כוכב\tנכון", false)]
+    [InlineData("השמש היא כוכב\tנכון\tלא נכון\tאולי", false)]
+    [InlineData("השמש היא כוכב\tנכון\tנכון", false)]
+    [InlineData("השמש היא כוכב\t\tלא נכון", false)]
+    [InlineData("השמש היא כוכב\tתשובה ארוכה מעשרים תווים\tלא נכון", false)]
+    public void A_gameshow_line_has_a_question_and_two_different_answers_of_at_most_20_characters(string line, bool kept)
+    {
+        Write(QuestionBank.GameshowFile(1), line);
+
+        var bank = Load();
+
+        Assert.Equal(kept, bank.Gameshow(1).Count == 1);
+        Assert.Equal(kept, !_logs.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("gameshow-1.tsv:1 ", StringComparison.Ordinal)));
+        Assert.Empty(bank.Gameshow(5));
+    }
+
+    [Theory]
     [InlineData("שאלה?\tתל  אביב", true)]
     [InlineData("שאלה?\tדוד בן גוריון", true)]
     [InlineData("שאלה?\tאחת שתיים שלוש ארבע", false)]
@@ -86,5 +104,6 @@ public sealed class QuestionBankTests : IDisposable
         Assert.DoesNotContain(logs.Lines, l => l.Level >= LogLevel.Warning);
         Assert.All(Enumerable.Range(5, 4), t => Assert.True(bank.Topic(t).Count >= 12));
         Assert.True(bank.Roadblocks.Count >= 12);
+        Assert.All(QuestionBank.GameshowCategories, c => Assert.InRange(bank.Gameshow(c).Count, 6, 8));
     }
 }

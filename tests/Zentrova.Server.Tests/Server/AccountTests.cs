@@ -123,6 +123,22 @@ public sealed class AccountTests : IDisposable
         Assert.False(third[0].ChartRose);
     }
 
+    [Fact]
+    public async Task A_prize_is_stored_once_per_claim_with_its_coins_and_never_for_an_unknown_account()
+    {
+        var store = NewStore();
+        var account = await store.CreateAsync("Zoche123", "secret1");
+
+        Assert.True(await store.AddPrizeAsync("show:1:box1", account.Id, "coins", 500, 500));
+        Assert.False(await store.AddPrizeAsync("show:1:box1", account.Id, "coins", 500, 500));
+        Assert.True(await store.AddPrizeAsync("show:1:box2", account.Id, "item", 1810, 0));
+        Assert.False(await store.AddPrizeAsync("show:1:box3", 999, "coins", 500, 500));
+
+        var stored = (await store.FindAsync(account.Id))!;
+        Assert.Equal((500.0, 500.0), (stored.Coins, stored.CoinsAccumulated));
+        Assert.Equal([("coins", 500), ("item", 1810)], (await store.PrizesAsync(account.Id)).Select(p => (p.Kind, p.Value)));
+    }
+
     private AccountStore NewStore() =>
         new(Path.Combine(_directory, "zentrova.db"), PasswordProtector.FromOptions(new ServerOptions { DataDirectory = _directory }), HebrewLatinTable.Default);
 }

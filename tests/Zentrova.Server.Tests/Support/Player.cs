@@ -106,6 +106,13 @@ public sealed class Player : IAsyncDisposable
     public void SendRide(string command, Dictionary<string, object?>? parameters = null) =>
         Client.SendExtensionMessage("extZentrova", command, parameters ?? []);
 
+    /// <summary>A command to the gameshow's extension.</summary>
+    public void SendGameshow(string command, Dictionary<string, object?>? parameters = null) =>
+        Client.SendExtensionMessage("extTriviaGameShow", command, parameters ?? []);
+
+    public void OpenGameshow(string? nameExtended = null) =>
+        Send("multi_join", new() { ["name"] = "apptrivia", ["type"] = "gameshow", ["nameExtended"] = nameExtended ?? OwnId });
+
     public void OpenRide(bool isPrivate = false, string? nameExtended = null)
     {
         var parameters = new Dictionary<string, object?> { ["name"] = "apptrivia", ["type"] = "cab", ["nameExtended"] = nameExtended ?? OwnId };
