@@ -54,25 +54,13 @@ public class GameshowTests
         return (server, game);
     }
 
-    private static bool IsOnTop(GameObject target)
-    {
-        var hit = Zentrova.Engine.UI.UiSystem.Raycast(target.Transform.ScreenRect.Center);
-        return hit == target || hit?.Transform.Parent?.GameObject == target;
-    }
-
     private static Game_Logic_Gameshow? Show => Object_Mapper.FindObjectOfType<Game_Logic_Gameshow>();
 
     /// <summary>From the lobby's gameshow button to the first open question, with bots on every other seat.</summary>
     private static Game_Logic_Gameshow OpenShow(GameOnServer game)
     {
         var button = Object_Mapper.FindObjectOfType<Toolbar_Manager>()!.GameShowButton!.GameObject;
-        // The gameshow button, once nothing lies over it; the teaser of the first start may come up meanwhile.
-        game.WaitFor(() =>
-        {
-            var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._teaserPopup;
-            if (teaser is { IsAlive: true, ActiveInHierarchy: true } && teaser.Transform.GetChildWithName("Close") is { } close) game.Host.Click(close.GameObject);
-            return IsOnTop(button);
-        });
+        game.WaitUntilUncovered(button);
         game.Host.Click(button);
         game.WaitFor(() => SceneManager.ActiveScene.Name == Scene_Names.TRIVIA_BUS && Show is { IsActiveAndEnabled: true });
         var show = Show!;
@@ -103,7 +91,7 @@ public class GameshowTests
 
         // The boxes come up after the winner's message; the player opens the second.
         var box = board._prizesButtons[1]!.GameObject;
-        game.WaitFor(() => box.ActiveInHierarchy && IsOnTop(box), 30);
+        game.WaitFor(() => box.ActiveInHierarchy && GameOnServer.IsOnTop(box), 30);
         // Tapped once the boxes have come down.
         game.Advance(1);
         game.Host.Click(box);
