@@ -149,8 +149,9 @@ public class GameshowLogicTests
     public void The_countdown_follows_the_room_and_too_few_players_send_the_board_back_to_its_instructions()
     {
         using var show = new GameshowScene();
+        var lights = show.Stage._spotlights[0]!.History.Count;
         show.Receive("msg", new JsonObject { ["id"] = "13", ["userName"] = "" }); // no countdown yet: nothing
-        Assert.False(show.Board._instructionsStopped);
+        Assert.Equal(lights, show.Stage._spotlights[0]!.History.Count);
 
         show.SetVariables(("CM", "5"));
         Assert.True(show.Logic.CountdownStarted);
@@ -162,6 +163,7 @@ public class GameshowLogicTests
         show.Receive("msg", new JsonObject { ["id"] = "13" });
         Assert.False(show.Logic.CountdownStarted);
         Assert.False(show.Board._instructionsStopped);
+        Assert.Equal("blue_off", show.Stage._spotlights[0]!.History[^1]); // the stage closes everything
     }
 
     [Fact]
@@ -324,18 +326,21 @@ public class GameshowLogicTests
     [Fact]
     public void A_question_held_by_the_manager_and_heard_by_the_stage_is_asked_once()
     {
+        var turn = GameshowScene.Turn();
         using var show = new GameshowScene(GameshowScene.Running(), beforeLoad: scene =>
         {
             // The reply reached the manager but its handler runs only after the stage has started.
-            var turn = GameshowScene.Turn();
-            turn["_cmd"] = "turn";
             Executor.QueueExecution(_ => { scene.GameManager.IntroStarted = true; scene.GameManager.RoundObject = turn; }, null);
         });
         show.Advance(0.6);
-
         Assert.False(show.Logic.IsIntro);
         Press(show, 1);
-        Assert.Single(show.Sent("answer"));
+
+        // The stage's own copy of the same reply reopens nothing.
+        show.Receive("turn", turn);
+        show.Advance(0.6);
+        Press(show, 2);
+        Assert.Equal(1, Assert.Single(show.Sent("answer")).Data["num"]!.GetValue<int>());
     }
 
     [Fact]
