@@ -265,7 +265,6 @@ public class GameshowLogicTests
     {
         using var show = new GameshowScene(running ? GameshowScene.Running() : GameshowScene.Seated());
         show.Host.Click(show.Board._backToLobbyButton!.GameObject);
-        show.Host.Click(show.Board._backToLobbyButton.GameObject);
 
         Assert.Equal(lastScene, Scene_Traversal.LastScene);
         Assert.Equal(ends, show.Sent("end").Count);

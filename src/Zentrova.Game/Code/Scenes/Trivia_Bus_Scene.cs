@@ -30,11 +30,8 @@ public static class Trivia_Bus_Scene
     private static void WireControls(Gameshow_Board board, Game_Logic_Gameshow logic)
     {
         board.AnswerSelected = logic.SendAnswer;
-        if (board._backToLobbyButton is not { } back) return;
-        back.OnClick.AddListener(() =>
+        board._backToLobbyButton?.OnClick.AddListener(() =>
         {
-            // One way out: a second tap while the lobby loads would tell the show twice.
-            back.Interactable = false;
             if (logic.GameEnded) logic.BackToLobbyFinishedGame();
             else logic.LeaveTheGame();
         });
