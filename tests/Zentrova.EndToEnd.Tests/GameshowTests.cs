@@ -16,7 +16,7 @@ public class GameshowTests
     private const string Contestant = "stage7";
     private const string Password = "pass9876";
 
-    private static async Task<(EmbeddedServer Server, GameOnServer Game)> ContestantInTheLobby(double botAccuracy, TimeSpan roundTime)
+    private static async Task<(EmbeddedServer Server, GameOnServer Game)> ContestantInTheLobby(double botAccuracy, TimeSpan roundTime, int maxRounds = 30)
     {
         var server = await GameOnServer.StartServer(o =>
         {
@@ -32,6 +32,7 @@ public class GameshowTests
             o.Gameshow.BotMinimumDelay = TimeSpan.FromSeconds(0.1);
             o.Gameshow.BotMaximumDelay = TimeSpan.FromSeconds(0.3);
             o.Gameshow.BotChatChance = 0;
+            o.Gameshow.MaxRounds = maxRounds;
         });
         var account = await server.Accounts.CreateAsync(Contestant, Password);
         await server.Accounts.UpdateProgressAsync(account with { CabStatus = 1 });
@@ -128,5 +129,30 @@ public class GameshowTests
         show.SendAnswer(2);
         Assert.True(show.AnswerSent);
         game.WaitFor(() => show._board!.RoundNumber == 2, 30);
+    }
+
+    [Fact]
+    public async Task A_player_out_of_the_show_watches_its_next_rounds_to_the_end()
+    {
+        // Bots always right, and the player lets the first round run out: he is out after it.
+        var (_, game) = await ContestantInTheLobby(botAccuracy: 1, roundTime: TimeSpan.FromSeconds(1.5), maxRounds: 3);
+        await using var _ = game;
+        var show = OpenShow(game);
+        var board = show._board!;
+
+        game.WaitFor(() => board.OutOfTheGame, 30);
+        Assert.Equal(1, board.LostRound);
+        Assert.False(show.GameEnded);
+
+        // The next question still comes to him, with its answers closed.
+        var firstQuestion = board._questionText!.Text;
+        game.WaitFor(() => board.RoundNumber >= 2 && board._questionText.Text != firstQuestion, 30);
+        Assert.False(board.AnswerButton(0)!.Interactable);
+        Assert.False(board.AnswerButton(1)!.Interactable);
+
+        // Nobody else drops out, so the show runs out of rounds without a winner, and he sees it end.
+        game.WaitFor(() => show.GameEnded, 30);
+        Assert.False(show.Winner);
+        Assert.Equal(1, board.LostRound);
     }
 }
