@@ -158,4 +158,16 @@ public class AnimatorTests
         Assert.False(animator.IsPlaying("Broken"));
         Assert.True(log.Has(LogLevel.Error, "no target"));
     }
+
+    [Fact]
+    public void The_history_of_a_long_loop_keeps_its_latest_entries_and_stops_growing()
+    {
+        using var host = new HeadlessHost();
+        var (animator, _) = Animated();
+        for (int i = 0; i < Animator.HISTORY_KEPT * 5 + 3; i++) animator.SetTrigger(i % 2 == 0 ? "red_on" : "red_off");
+        animator.SetBool("alert", true);
+
+        Assert.InRange(animator.History.Count, Animator.HISTORY_KEPT, Animator.HISTORY_KEPT * 2);
+        Assert.Equal(["red_on", "red_off", "red_on", "alert=True"], animator.History.TakeLast(4));
+    }
 }

@@ -113,7 +113,10 @@ public sealed class Animator : Component
     private readonly List<KeyValuePair<string, Tween>> _stepping = new();
     private readonly List<string> _history = new();
 
-    /// <summary>Every trigger set and every boolean changed, in order: for tests and the debug overlay.</summary>
+    /// <summary>How many of the latest entries <see cref="History"/> keeps at least (twice as many at most): a show that loops for a whole scene must not grow it without end.</summary>
+    public const int HISTORY_KEPT = 64;
+
+    /// <summary>Every trigger set and every boolean changed, in order, at least the latest <see cref="HISTORY_KEPT"/> of them: for tests and the debug overlay.</summary>
     public IReadOnlyList<string> History => _history;
 
     public void BindTrigger(string name, Func<Tween> tween) => _triggers[name] = tween;
@@ -121,7 +124,7 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
-        _history.Add(name);
+        Remember(name);
         if (_triggers.TryGetValue(name, out var make)) Play(name, make);
     }
 
@@ -133,7 +136,7 @@ public sealed class Animator : Component
         // counts, so a screen can put a boolean's look in place from the start.
         if (_boolValues.TryGetValue(name, out var old) && old == value) return;
         _boolValues[name] = value;
-        _history.Add(BoolLabel(name, value));
+        Remember(BoolLabel(name, value));
         if (_bools.TryGetValue(name, out var pair) && (value ? pair.On : pair.Off) is { } make) Play(name, make);
         else _playing.Remove(name);
     }
@@ -146,6 +149,13 @@ public sealed class Animator : Component
         // Animators run on the main thread only.
         if (!BoolLabels.TryGetValue(name, out var labels)) BoolLabels[name] = labels = ($"{name}=True", $"{name}=False");
         return value ? labels.True : labels.False;
+    }
+
+    private void Remember(string entry)
+    {
+        // Half the kept entries go at once, so the list keeps its storage and trimming stays rare.
+        if (_history.Count >= HISTORY_KEPT * 2) _history.RemoveRange(0, _history.Count - HISTORY_KEPT);
+        _history.Add(entry);
     }
 
     public bool GetBool(string name) => _boolValues.TryGetValue(name, out var v) && v;

@@ -11,6 +11,8 @@ public class PrizeAndAdTests
         { """{"coins":500}""", "X ב newline ", "500 מטבעות!", "games/gameshow/prizes/coins_500" },
         { """{"coins":"1000","item":"1810"}""", "X ב newline ", "1000 מטבעות!", "games/gameshow/prizes/coins_1000" },
         { """{"achiviePoints":20}""", "X ב newline ", "20 נקודות הישגים!", "games/gameshow/prizes/achiv_10" },
+        { """{"achiviePoints":50}""", "X ב newline ", "50 נקודות הישגים!", "games/gameshow/prizes/achiv_20" },
+        { """{"achiviePoints":100}""", "X ב newline ", "100 נקודות הישגים!", "games/gameshow/prizes/achiv_30" },
         { """{"achiviePoints":"200"}""", "X ב newline ", "200 נקודות הישגים!", "games/gameshow/prizes/achiv_50" },
         { """{"achiviePoints":30}""", "X ב newline ", "30 נקודות הישגים!", null },
         { """{"item":"21377"}""", "X בפריט newline ", "כובע שעשועון", "games/gameshow/prizes/21377" },

@@ -181,17 +181,57 @@ public class StageLightsTests
         var tiles = show.Stage._floorsArray;
 
         // Tile 7 is reached after 1.4 s and starts the second wave from tile 0; tile 10 after 2 s the third.
-        show.Host.Advance(1.5);
+        show.Host.Advance(1.35);
+        Assert.Equal(["blue"], tiles[0]!.History);
+        show.Host.Advance(0.15);
         Assert.Equal(["blue", "green"], tiles[0]!.History);
         Assert.Equal(["red"], tiles[7]!.History);
-        show.Host.Advance(0.75);
+        show.Host.Advance(0.45);
+        Assert.Equal(["blue", "green"], tiles[0]!.History);
+        show.Host.Advance(0.3);
         Assert.Equal(["blue", "green", "red"], tiles[0]!.History);
         Assert.Equal(["red", "pink"], tiles[7]!.History);
 
-        // The first wave ends at 2.4 s, rests a second, and walks again.
-        show.Host.Advance(1.3);
+        // The first wave's last tile is at 2.2 s; 0.2 s and a second's rest later it walks again.
+        show.Host.Advance(1.1);
+        Assert.Equal(["blue", "green", "red"], tiles[0]!.History);
+        show.Host.Advance(0.1);
         Assert.Equal(["blue", "green", "red", "blue"], tiles[0]!.History);
         Assert.Equal(["yellow", "purple", "blue"], tiles[10]!.History);
         Assert.All(tiles, t => Assert.NotEmpty(t!.History));
+    }
+
+    [Fact]
+    public void The_stages_parameters_move_what_they_name()
+    {
+        using var show = new GameshowStage();
+        var stage = show.Stage;
+        Engine.UI.Image Beam(int i) => stage._spotlights[i]!.GetComponent<Engine.UI.Image>()!;
+        float Overlay() => stage._blackscreen!.GetComponent<Engine.UI.CanvasGroup>()!.Alpha;
+        float Box(Engine.Animation.Animator box) => box.GetComponent<Engine.UI.CanvasGroup>()!.Alpha;
+
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(0, Beam(i).Color.A));
+        stage.Countdown();
+        stage.BeginRound();
+        show.Host.Advance(1);
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(1, Beam(i).Color.A, 2));
+        Assert.Equal(0, Overlay(), 2);
+        Assert.Equal(1, Box(stage._questionsBox!), 2);
+
+        stage.EndRound(3);
+        show.Host.Advance(1);
+        Assert.All(Outer, i => Assert.Equal(0, Beam(i).Color.A, 2));
+        Assert.All(Inner, i => Assert.Equal(1, Beam(i).Color.A, 2));
+        Assert.Equal(0.5f, Overlay(), 2);
+        Assert.Equal(0, Box(stage._questionsBox!), 2);
+        Assert.Equal(1, Box(stage._messagesBox!), 2);
+
+        stage.GameWon();
+        show.Host.Advance(0.5);
+        var red = Gameshow_Pictures.NamedColors["red"];
+        Assert.Equal([red.R, red.G, red.B, 1], new[] { Beam(0).Color.R, Beam(0).Color.G, Beam(0).Color.B, Beam(0).Color.A }.Select(c => MathF.Round(c, 3)).ToArray(),
+            (a, b) => MathF.Abs(a - b) < 0.01f);
+        var tile = stage._floorsArray[0]!.GetComponent<Engine.UI.Image>()!;
+        Assert.NotEqual(Stage_Builder.TileRest, tile.Color);
     }
 }

@@ -19,6 +19,8 @@ public sealed partial class Gameshow_Board : Component
     public const float PRIZE_CHOICE_WAIT = 4.6f, PRIZE_BOX_WAIT = 0.4f, AD_OFFER_WAIT = 3f;
     public const int FULL_ROOM = 4;
     public const float FADED_ALPHA = 0.1f;
+    public static readonly Color TimerGreen = new(0.2f, 0.8f, 0.3f);
+    public static readonly Color TimerRed = new(0.93f, 0.2f, 0.15f);
 
     public const string TITLE_WORDS = "ראש בראש";
     public const string TITLE_OPEN = "<size=73><color=cyan>", TITLE_CLOSE = "</color></size>";
@@ -125,8 +127,10 @@ public sealed partial class Gameshow_Board : Component
 
     protected override void Update()
     {
-        if (_startTimer && _bar != null)
-            _bar.FillAmount = Math.Max(0, _bar.FillAmount - (timerTime > 0 ? Time.DeltaTime / timerTime : 1));
+        if (!_startTimer || _bar == null) return;
+        _bar.FillAmount = Math.Max(0, _bar.FillAmount - (timerTime > 0 ? Time.DeltaTime / timerTime : 1));
+        // Green while there is time, turning red as it runs out.
+        _bar.Color = Color.Lerp(TimerRed, TimerGreen, _bar.FillAmount);
     }
 
     // ----- instructions -----
@@ -166,7 +170,9 @@ public sealed partial class Gameshow_Board : Component
 
         ShowInstructions(true);
         _instructionsLoading?.GameObject.SetActive(true);
-        while (!_instructionsStopped)
+        // A player who comes back into a running show meets the first round before any countdown: the
+        // instructions' box is gone with the round, and the waiting text ends with it.
+        while (!_instructionsStopped && _instructions is { IsAlive: true })
         {
             for (int dots = 1; dots <= 3 && !_instructionsStopped; dots++)
             {
@@ -294,7 +300,7 @@ public sealed partial class Gameshow_Board : Component
 
     public void UpdateBoard(string question, int category, string[] answers)
     {
-        if (_bar != null) _bar.FillAmount = 1;
+        if (_bar != null) { _bar.FillAmount = 1; _bar.Color = TimerGreen; }
         _startTimer = true;
         if (_roundText != null) _roundText.Text = Utilities.Text.FixBiDiText(ROUND + _roundNumber.ToString(CultureInfo.InvariantCulture));
         if (_category != null) _category.Text = Utilities.Text.FixBiDiText(GetCategoryDescription(category));

@@ -246,29 +246,68 @@ public sealed partial class Scene_Transitions_Manager : Component
         if (IsActiveAndEnabled) StartCoroutine(StartColorfulAnimation());
     }
 
+    /// <summary>
+    /// The floor's three waves in one sequence, each tile on its own moment: the first wave walks every
+    /// 0.2 s and sets the second and third going at tiles 7 and 10, which walk every 0.1 s; after the first
+    /// wave's last tile and a second's rest it walks again. One sequence for all three keeps the show from
+    /// making a new one per wave.
+    /// </summary>
     private IEnumerator StartColorfulAnimation()
     {
-        var wait = new ReusableWait();
-        while (_winningLights)
+        int tiles = _floorsArray.Length;
+        if (tiles == 0) yield break;
+        var first = new Floor_Wave(FirstWave, FLOOR_STEP) { Tiles = tiles };
+        var second = new Floor_Wave(SecondWave, FLOOR_WAVE_STEP) { Tiles = tiles };
+        var third = new Floor_Wave(ThirdWave, FLOOR_WAVE_STEP) { Tiles = tiles };
+        double restUntil = 0;
+        while (true)
         {
-            for (int i = 0; i < _floorsArray.Length; i++)
+            double now = Time.TimeSinceStart;
+            if (!first.Running && now >= restUntil)
             {
-                Alive(_floorsArray[i])?.SetTrigger(TileColor(FirstWave, i));
-                if (i == SECOND_WAVE_TILE) StartCoroutine(FloorWave(SecondWave));
-                if (i == THIRD_WAVE_TILE) StartCoroutine(FloorWave(ThirdWave));
-                yield return wait.For(FLOOR_STEP);
+                if (!_winningLights) yield break;
+                first.Start(now);
             }
-            yield return wait.For(FLOOR_REST);
+            while (first.Due(now, out int tile))
+            {
+                Alive(TileAt(tile))?.SetTrigger(TileColor(first.Colors, tile));
+                if (tile == SECOND_WAVE_TILE) second.Start(first.LastAt);
+                if (tile == THIRD_WAVE_TILE) third.Start(first.LastAt);
+                if (!first.Running) restUntil = first.LastAt + FLOOR_STEP + FLOOR_REST;
+            }
+            while (second.Due(now, out int tile)) Alive(TileAt(tile))?.SetTrigger(TileColor(second.Colors, tile));
+            while (third.Due(now, out int tile)) Alive(TileAt(tile))?.SetTrigger(TileColor(third.Colors, tile));
+            yield return null;
         }
     }
 
-    private IEnumerator FloorWave(string[] colors)
+    private Animator? TileAt(int tile) => tile < _floorsArray.Length ? _floorsArray[tile] : null;
+
+    /// <summary>One walk over the tiles: which tile is next and when it is due.</summary>
+    private sealed class Floor_Wave(string[] colors, float step)
     {
-        var wait = new ReusableWait();
-        for (int i = 0; i < _floorsArray.Length; i++)
+        private int _next = -1;
+        private double _startedAt;
+
+        public string[] Colors => colors;
+        public bool Running => _next >= 0;
+        /// <summary>When the tile last handed out was due.</summary>
+        public double LastAt { get; private set; }
+        public int Tiles { get; set; } = int.MaxValue;
+
+        public void Start(double at)
         {
-            Alive(_floorsArray[i])?.SetTrigger(TileColor(colors, i));
-            yield return wait.For(FLOOR_WAVE_STEP);
+            _next = 0;
+            _startedAt = at;
+        }
+
+        public bool Due(double now, out int tile)
+        {
+            tile = _next;
+            if (_next < 0 || now < _startedAt + _next * (double)step) return false;
+            LastAt = _startedAt + _next * (double)step;
+            _next = _next + 1 < Tiles ? _next + 1 : -1;
+            return true;
         }
     }
 

@@ -313,9 +313,12 @@ public static class Ride_Pictures
         r.DrawLine(new Vector2(d.X + w * 0.78f, d.Y + h * 0.32f), new Vector2(d.X + w * 0.5f, d.Y + h * 0.68f), h * 0.1f, x);
     }
 
+    // Made once: the confetti is drawn every frame of a celebration.
+    private static readonly Color[] ConfettiColors = [Palette.Taxi, Palette.SkyDeep, Palette.Good, Palette.Bad, Color.FromRgb(0x9B, 0x59, 0xB6)];
+
     private static void Confetti(IRenderer r, Rect d, Color t)
     {
-        Color[] colors = [Palette.Taxi, Palette.SkyDeep, Palette.Good, Palette.Bad, Color.FromRgb(0x9B, 0x59, 0xB6)];
+        var colors = ConfettiColors;
         double phase = Time.TimeSinceStart;
         for (int i = 0; i < 40; i++)
         {
