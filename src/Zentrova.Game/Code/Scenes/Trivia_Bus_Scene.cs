@@ -1,5 +1,4 @@
 using Zentrova.Engine;
-using Zentrova.Engine.UI;
 using Zentrova.Game.GameShow;
 
 namespace Zentrova.Game;
