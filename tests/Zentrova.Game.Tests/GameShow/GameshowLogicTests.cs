@@ -120,7 +120,7 @@ public class GameshowLogicTests
     {
         using var show = new GameshowScene();
         show.OpenRound();
-        Assert.True(Sound_Manager.Instance.musicSource!.IsPlaying || Globals.General.MUTE);
+        Assert.True(Sound_Manager.Instance.musicSource!.IsPlaying);
         show.Receive("status", new JsonObject { ["status"] = "endGame", ["info"] = "3" });
 
         Assert.False(show.Logic.GameEnded);

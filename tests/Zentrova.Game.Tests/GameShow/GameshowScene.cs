@@ -18,6 +18,8 @@ internal sealed class GameshowScene : IDisposable
     public const int ROOM_ID = 9;
     public const int MY_ID = 1;
 
+    private readonly bool _mute = Globals.General.MUTE;
+
     public GameshowScene(IReadOnlyDictionary<string, string>? variables = null, (int Id, string Name)[]? others = null,
         Action<GameshowScene>? beforeLoad = null)
     {
@@ -44,6 +46,8 @@ internal sealed class GameshowScene : IDisposable
 
         Game_Scenes.Register();
         Game_Manager.Ensure();
+        // The show's music is part of what is checked.
+        Globals.General.MUTE = false;
         beforeLoad?.Invoke(this);
         SceneManager.LoadScene(Scene_Names.TRIVIA_BUS);
         Host.Step();
@@ -121,6 +125,7 @@ internal sealed class GameshowScene : IDisposable
         Executor.Clear();
         Executor.Resume();
         Globals.Player.Myself = new Me();
+        Globals.General.MUTE = _mute;
         Host.Dispose();
     }
 }
