@@ -56,7 +56,8 @@ public sealed class Game_Logic_Gameshow : Game_Logic_Base
     private bool _isIntro = true;
     private bool _winner;
     private string _winnersName = "";
-    private bool _countdownStarted;
+    // Set from the library's thread when the room counts down, read on the main thread.
+    private volatile bool _countdownStarted;
     private Coroutine? _answerOpening;
     private JsonObject? _lastRound;
 
