@@ -120,6 +120,24 @@ internal sealed class GameOnServer : IAsyncDisposable
         Object_Mapper.FindObjectOfType<Loading_Screen_Infinite>()?.loader is not { IsAlive: true, ActiveSelf: true }
         && Executor.ExecutionQueueParam.Count == 0 && Executor.ExecutionQueueEmpty.Count == 0);
 
+    /// <summary>
+    /// Runs frames until nothing lies over a lobby control (a welcome advertisement, the teaser); the teaser
+    /// of a first start may come up only meanwhile, and is closed as a player would.
+    /// </summary>
+    public void WaitUntilUncovered(GameObject control) => WaitFor(() =>
+    {
+        var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()?._teaserPopup;
+        if (teaser is { IsAlive: true, ActiveInHierarchy: true } && teaser.Transform.GetChildWithName("Close") is { } close) Host.Click(close.GameObject);
+        return IsOnTop(control);
+    });
+
+    /// <summary>Whether a tap at the control's centre lands on it.</summary>
+    public static bool IsOnTop(GameObject target)
+    {
+        var hit = Zentrova.Engine.UI.UiSystem.Raycast(target.Transform.ScreenRect.Center);
+        return hit == target || hit?.Transform.Parent?.GameObject == target;
+    }
+
     public Prompt_Accept? TopPrompt
     {
         get

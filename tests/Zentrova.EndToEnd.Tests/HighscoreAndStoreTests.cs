@@ -67,7 +67,7 @@ public class HighscoreAndStoreTests
 
     private static void Press(GameOnServer game, GameObject target)
     {
-        game.WaitFor(() => RideTests.IsOnTop(target));
+        game.WaitFor(() => GameOnServer.IsOnTop(target));
         game.Host.Click(target);
     }
 

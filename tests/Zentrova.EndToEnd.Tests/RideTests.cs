@@ -49,29 +49,15 @@ public class RideTests
         return (server, game);
     }
 
-    internal static bool IsOnTop(GameObject target)
-    {
-        var hit = Zentrova.Engine.UI.UiSystem.Raycast(target.Transform.ScreenRect.Center);
-        return hit == target || hit?.Transform.Parent?.GameObject == target;
-    }
-
     private static Trivia_Intro_Logic? Intro => Object_Mapper.FindObjectOfType<Trivia_Intro_Logic>();
     private static Game_Logic_Trivia? Ride => Object_Mapper.FindObjectOfType<Game_Logic_Trivia>();
 
     /// <summary>From the lobby's taxi button to the ride's first open question.</summary>
     internal static void OpenAndStartRide(GameOnServer game)
     {
-        var teaser = Object_Mapper.FindObjectOfType<Lobby_Room_Manager>()!._teaserPopup;
-        if (teaser is { IsAlive: true, ActiveSelf: true })
-        {
-            // The start's advertisement may still lie over the teaser.
-            var close = teaser.Transform.GetChildWithName("Close")!.GameObject;
-            game.WaitFor(() => IsOnTop(close));
-            game.Host.Click(close);
-        }
         // The taxi button, once nothing (a welcome advertisement, the teaser) lies over it.
         var begin = Object_Mapper.FindObjectOfType<Toolbar_Manager>()!._beginButton!.GameObject;
-        game.WaitFor(() => IsOnTop(begin));
+        game.WaitUntilUncovered(begin);
         game.Host.Click(begin);
         game.WaitFor(() => SceneManager.ActiveScene.Name == Scene_Names.TRIVIA_INTRO && Intro is { IsActiveAndEnabled: true });
         var intro = Intro!;

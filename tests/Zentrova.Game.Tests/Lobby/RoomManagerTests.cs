@@ -8,7 +8,7 @@ public class RoomManagerTests
 
     [Theory]
     [InlineData("apptc_4471", "Trivia_Intro", "Trivia_intro")] // the ride's waiting room names itself once it starts
-    [InlineData("apptg_4471", "Trivia_bus", "apptg_4471")]
+    [InlineData("apptg_4471", "Trivia_bus", "Trivia_bus")] // and so does the gameshow's stage
     public void Entering_a_game_room_loads_the_scene_of_its_game(string room, string scene, string lastScene)
     {
         using var lobby = new LobbyLists();
