@@ -464,7 +464,9 @@ public sealed class GameshowGame : IRoomGame
             _room.SendToAll(GameshowReplies.Results([], contestants.Length));
             if (contestants.All(p => p.Answer is null))
             {
-                End(GameshowCodes.NotParticipating);
+                // After the pause, as every ending: the stage shows the round's outcome first, and an end sent with
+                // the results would be written over by it.
+                _timers.After(_options.ResultsPause, () => End(GameshowCodes.NotParticipating));
                 return;
             }
             Continue(contestants.Length);

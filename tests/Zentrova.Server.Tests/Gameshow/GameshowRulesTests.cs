@@ -26,6 +26,9 @@ public sealed class GameshowRulesTests
         Assert.Equal(statuses, string.Join(",", show.LastAnswers.Select(a => a.Status)));
         Assert.Equal(active, (int)results["active"]!);
         Assert.Equal(active, show.Game.Contestants.Count);
+        // Every ending waits out the results' pause: the stage shows the round's outcome before the show's end, which
+        // would otherwise be written over by it.
+        Assert.Empty(show.Sent("status"));
         show.Advance(show.Options.ResultsPause);
         switch (next)
         {
