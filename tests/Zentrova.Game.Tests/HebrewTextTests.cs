@@ -91,6 +91,8 @@ public sealed class HebrewTextTests : IDisposable
     [InlineData("נפגש ב-8 ליד Dizengoff 99 ok?", 200, "דיל 8-ב שגפנ\n?Dizengoff 99 ok")]
     // every line of a Latin text reads left to right, also one that begins with a Hebrew word
     [InlineData("we meet at דיזנגוף center", 160, "we meet at\nףוגנזיד center")]
+    // a catalogue text's placeholder is not its first letter: the Hebrew text stays right to left, X on the right
+    [InlineData("X הזוכה במשחק!  newline מזל טוב!", 400, " !קחשמב הכוזה X\n!בוט לזמ")]
     public void Each_line_of_a_broken_text_keeps_the_direction_of_the_whole_text(string source, float width, string expected)
     {
         Assert.Equal(expected, Multiline(source, width));

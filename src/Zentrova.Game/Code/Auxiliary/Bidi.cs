@@ -90,6 +90,19 @@ internal static class Bidi
         return logical.Length - run;
     }
 
+    /// <summary>
+    /// Right to left as soon as the text holds a Hebrew letter, otherwise by its first strong letter: a chat line
+    /// that begins with a Latin name still reads from the right.
+    /// </summary>
+    public static bool ReadsRightToLeft(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is >= '\u0590' and <= '\u05FF' or >= '\uFB1D' and <= '\uFB4F') return true;
+        }
+        return IsRightToLeft(text);
+    }
+
     /// <summary>Whether a text reads right to left: its first strong letter is Hebrew, or it has no strong letter.</summary>
     public static bool IsRightToLeft(string text)
     {

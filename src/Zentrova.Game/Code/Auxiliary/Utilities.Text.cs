@@ -30,10 +30,7 @@ public static partial class Utilities
         /// <param name="bestFit">accepted for the callers; the text keeps its size</param>
         public static void FixMultiline(Label myText, string source, bool bestFit = false) => FixMultiline(myText, source, bestFit, null);
 
-        /// <summary>
-        /// As above, with the lines' direction given; null takes it from the text's first strong letter. A chat line
-        /// takes it from its message, so a Latin name before a Hebrew message still reads from the right.
-        /// </summary>
+        /// <summary>As above, with the lines' direction given; null takes it from the text itself.</summary>
         public static void FixMultiline(Label myText, string source, bool bestFit, bool? direction)
         {
             _ = bestFit;
@@ -50,7 +47,8 @@ public static partial class Utilities
             font?.RequestCharactersInTexture(source, size);
 
             int limit = (int)LineWidthLimit(myText);
-            bool rightToLeft = direction ?? Bidi.IsRightToLeft(source);
+            // The catalogue's placeholders ("X" before a name or a number) are not the text's own letters.
+            bool rightToLeft = direction ?? Bidi.IsRightToLeft(string.Join(' ', words.Where(w => !IsPlaceholder(w))));
             float blank = Advance(font, " ", size);
 
             var line = new StringBuilder();
@@ -81,6 +79,9 @@ public static partial class Utilities
             }
             AppendLine(WithoutLeadingBlank(line), false, myText, rightToLeft);
         }
+
+        private static bool IsPlaceholder(string word) =>
+            word is NewLineWord or NewLineWord2 or "X" or "Y" or "link";
 
         /// <summary>Appends one line, in visual order, to the widget's text.</summary>
         public static void CreateNewLine(string line, bool dropline, Label myText) => AppendLine(line, dropline, myText, null);

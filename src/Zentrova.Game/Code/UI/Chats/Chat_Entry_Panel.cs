@@ -33,9 +33,7 @@ public sealed class Chat_Entry_Panel : Component, UI_Behaviour
         var shown = Compose(userName, text);
         if (shown.Length > 0 && _chatToSend != null)
         {
-            // Any Hebrew makes it a right-to-left line, so the name stays on the right even when it is Latin.
-            bool? rightToLeft = shown.Any(c => c is >= '\u0590' and <= '\u05FF') ? true : null;
-            Utilities.Text.FixMultiline(_chatToSend, shown, false, rightToLeft);
+            Utilities.Text.FixMultiline(_chatToSend, shown, false, Bidi.ReadsRightToLeft(shown));
             FitHeight();
         }
         _userName = userName;
