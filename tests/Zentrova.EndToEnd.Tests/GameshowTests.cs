@@ -13,6 +13,13 @@ namespace Zentrova.EndToEnd.Tests;
 /// </summary>
 public class GameshowTests
 {
+    [Fact]
+    public void The_server_lets_the_winner_pick_each_box_the_stage_shows()
+    {
+        // The winner taps one of the stage's boxes; a box the server does not know is refused and nothing opens.
+        Assert.Equal(Gameshow_Board.PRIZE_BOXES, Zentrova.Server.Gameshow.GameshowRules.PrizeBoxes);
+    }
+
     private const string Contestant = "stage7";
     private const string Password = "pass9876";
 

@@ -46,7 +46,8 @@ public static class GameshowRules
 {
     public const int Seats = 8;
     public const int MinimumPlayers = 2;
-    public const int PrizeBoxes = 3;
+    // As many as the stage shows.
+    public const int PrizeBoxes = 4;
 
     /// <summary>The items a box may hold; their titles and pictures come with the client.</summary>
     public static readonly IReadOnlyList<int> Items = [1810, 1811, 4771, 4772, 4773, 5261, 5262, 6587, 6803, 7114, 21375, 21376, 21377, 31000, 31001];

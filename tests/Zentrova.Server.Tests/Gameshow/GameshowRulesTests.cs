@@ -226,7 +226,7 @@ public sealed class GameshowRulesTests
 
         Assert.False(show.Game.ClaimSecondPresent(1));
         show.Send("pickPresent", 2, new JsonObject { ["num"] = 1 });
-        show.Send("pickPresent", 1, new JsonObject { ["num"] = 4 });
+        show.Send("pickPresent", 1, new JsonObject { ["num"] = GameshowRules.PrizeBoxes + 1 });
         Assert.Equal([(2, ErrorCodes.NotAllowed), (1, ErrorCodes.InvalidField)], show.Refusals);
         show.Send("pickPresent", 1, new JsonObject { ["num"] = 2 });
         show.Send("pickPresent", 1, new JsonObject { ["num"] = 3 });
