@@ -112,9 +112,7 @@ public class GameshowTests
         game.WaitFor(() => SceneManager.ActiveScene.Name == Scene_Names.LOBBY && Comm.Get.CurrentRoom?.Name == "lobby", 30);
     }
 
-    // Open fault: since the lobby's reconnection changes, the stage he is put back on never opens its answers.
-    // The server side of coming back is covered by the server's gameshow tests.
-    [Fact(Skip = "coming back into a running gameshow after a lost connection: the stage never opens its answers (open)")]
+    [Fact]
     public async Task A_contestant_dropped_in_a_running_show_comes_back_into_it_and_gets_the_open_question()
     {
         // A long round, so it is still open when the player is back.

@@ -343,6 +343,22 @@ public class GameshowLogicTests
     }
 
     [Fact]
+    public void A_start_held_before_the_stage_and_its_question_held_only_after_it_started_are_still_asked()
+    {
+        // Coming back into a running show: "startIntro" is held while the stage loads, the "turn" only once it runs.
+        using var show = new GameshowScene(GameshowScene.Running(), beforeLoad: scene =>
+        {
+            scene.GameManager.IntroStarted = true;
+            Executor.QueueExecution(_ => scene.GameManager.RoundObject = GameshowScene.Turn("שאלה שחיכתה?"), null);
+        });
+        show.Advance(0.6);
+
+        Assert.False(show.Logic.IsIntro);
+        Press(show, 1);
+        Assert.Single(show.Sent("answer"));
+    }
+
+    [Fact]
     public void Replies_of_the_wrong_kind_are_logged_and_change_nothing()
     {
         using var show = new GameshowScene();

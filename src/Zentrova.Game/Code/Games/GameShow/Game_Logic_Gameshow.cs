@@ -51,6 +51,7 @@ public sealed class Game_Logic_Gameshow : Game_Logic_Base
     internal Gameshow_Board? _board;
     internal Scene_Transitions_Manager? _transitionManager;
     private bool _answerSent = true;
+    private bool _introHeld;
     // Set from the library's thread when the connection drops, read on the main thread.
     private volatile bool _gameEnded;
     private bool _isIntro = true;
@@ -132,7 +133,10 @@ public sealed class Game_Logic_Gameshow : Game_Logic_Base
     {
         var manager = Object_Mapper.FindObjectOfType<Game_Manager>();
         if (manager == null) return;
-        if (manager.IntroStarted && manager.RoundObject != null && _lastRound == null)
+        // The intro seen once counts for the later looks: the first look clears the flag, and the question may
+        // only arrive behind it.
+        _introHeld |= manager.IntroStarted;
+        if (_introHeld && manager.RoundObject != null && _lastRound == null)
         {
             BeginRound(manager.RoundObject);
             manager.UnsubscribeFromResponses();
@@ -146,7 +150,7 @@ public sealed class Game_Logic_Gameshow : Game_Logic_Base
         {
             yield return null;
             var manager = Object_Mapper.FindObjectOfType<Game_Manager>();
-            if (manager is { IntroStarted: true, RoundObject: not null }) TakeHeldRound();
+            if (manager is { RoundObject: not null }) TakeHeldRound();
         }
     }
 
