@@ -276,9 +276,21 @@ public sealed class ExtManager : CommandExtension
     /// <summary>Sends an account its coin balance ("avt_update_coins") and chart position ("chart") from the store.</summary>
     public async Task PushAccountValuesAsync(ServerUser user)
     {
-        if (user.AccountId is not { } id)
+        if (await PushCoinsAsync(user) is not { } account)
         {
             return;
+        }
+        var chart = ExtensionContext.Command("chart");
+        chart["pos"] = account.Chart.ToString(CultureInfo.InvariantCulture);
+        user.Send(ExtensionContext.Response(ExtensionName, chart));
+    }
+
+    /// <summary>Sends an account its coin balance from the store; the account read, or null when there is none to tell.</summary>
+    private async Task<Account?> PushCoinsAsync(ServerUser user)
+    {
+        if (user.AccountId is not { } id)
+        {
+            return null;
         }
         Account? account;
         try
@@ -288,18 +300,16 @@ public sealed class ExtManager : CommandExtension
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
         {
             _logger.LogError(e, "Account store failed while reading {User}", user);
-            return;
+            return null;
         }
         if (account is null)
         {
-            return;
+            return null;
         }
         var coins = ExtensionContext.Command("avt_update_coins");
         coins["c"] = (long)Math.Floor(account.Coins);
         user.Send(ExtensionContext.Response(ExtensionName, coins));
-        var chart = ExtensionContext.Command("chart");
-        chart["pos"] = account.Chart.ToString(CultureInfo.InvariantCulture);
-        user.Send(ExtensionContext.Response(ExtensionName, chart));
+        return account;
     }
 
     /// <summary>
@@ -308,28 +318,7 @@ public sealed class ExtManager : CommandExtension
     /// </summary>
     private async Task PushRideWinningsAsync(ServerUser user, Standing? standing)
     {
-        if (user.AccountId is not { } id)
-        {
-            return;
-        }
-        Account? account;
-        try
-        {
-            account = await _accounts.FindAsync(id);
-        }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
-        {
-            _logger.LogError(e, "Account store failed while reading {User}", user);
-            return;
-        }
-        if (account is null)
-        {
-            return;
-        }
-        var coins = ExtensionContext.Command("avt_update_coins");
-        coins["c"] = (long)Math.Floor(account.Coins);
-        user.Send(ExtensionContext.Response(ExtensionName, coins));
-        if (standing is not { } change)
+        if (await PushCoinsAsync(user) is null || standing is not { } change)
         {
             return;
         }
