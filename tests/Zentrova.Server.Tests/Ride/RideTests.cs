@@ -269,6 +269,38 @@ public sealed class RideTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_station_that_takes_the_driver_past_10000_km_raises_his_rank_in_the_reply_and_his_variable()
+    {
+        await StartAsync(bots: true);
+        var created = await Scope.Server.Accounts.CreateAsync("Nahag2000", Password);
+        await Scope.Server.Accounts.UpdateProgressAsync(created with { CabStatus = 1, KmAccumulated = 9_995, Rank = 1 });
+        var (driver, _) = await Player.AccountAsync(Scope.Server, "Nahag2000", Password);
+        _players.Add(driver);
+        await driver.JoinLobbyAsync();
+        await driver.RoomListAsync();
+        driver.OpenRide(nameExtended: Id(created));
+        await driver.JoinedGameAsync();
+        driver.SendRide("start", new() { ["type"] = "cab" });
+        driver.SendRide("ready");
+
+        // Right answers until the first station stores the ride's km.
+        var next = await driver.ReplyAsync("turn");
+        while (next.Command == "turn")
+        {
+            driver.SendRide("answer", new() { ["num"] = RightAnswer(next) });
+            Scope.Clock.Advance(Options.BotMaximumDelay);
+            await driver.ReplyAsync("results");
+            Scope.Clock.Advance(Options.ResultsPause);
+            next = await driver.NextAsync<Player.Reply>(r => r.Command is "turn" or "checkpoint");
+        }
+
+        var rank = await driver.ReplyAsync("rank");
+        Assert.Equal("2", rank.Text("rank"));
+        await driver.NextAsync<Player.UserVariables>(v => v.User.IsItMe && v.Names.Contains("r") && v.User.GetVariableText("r") == "2|r");
+        Assert.Equal(2, (await StoredAsync(created)).Rank);
+    }
+
+    [Fact]
     public async Task The_driver_leaving_a_running_ride_ends_it_for_the_passengers()
     {
         await StartAsync(bots: false);
