@@ -226,18 +226,8 @@ public sealed partial class AccountStore
     /// Adds what one ride event won to its accounts, all of them in one transaction: coins (to the balance and
     /// the total ever won), km, and competition km while the competition runs.
     /// </summary>
-    public async Task<IReadOnlyList<Standing>> AddWinningsAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken = default)
-    {
-        await _writeGate.WaitAsync(cancellationToken);
-        try
-        {
-            return await AddWinningsNowAsync(winnings, competition, cancellationToken);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public Task<IReadOnlyList<Standing>> AddWinningsAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken = default) =>
+        OneWriterAsync(() => AddWinningsNowAsync(winnings, competition, cancellationToken), cancellationToken);
 
     private async Task<IReadOnlyList<Standing>> AddWinningsNowAsync(IReadOnlyList<(int AccountId, long Coins, long Km)> winnings, bool competition, CancellationToken cancellationToken)
     {
