@@ -598,13 +598,13 @@ public sealed class ExtManager : CommandExtension
 
     private void RefuseGuest(ExtensionContext context, string command)
     {
-        _logger.LogWarning("Guest {User} asked for {Command}, which needs an account", context.Sender, command);
+        context.Logger.LogWarning("Guest {User} asked for {Command}, which needs an account", context.Sender, command);
         context.Sender.Send(new ErrorMessage { Code = ErrorCodes.NotAllowed, Text = AccountsOnlyText });
     }
 
     private void Refuse(ExtensionContext context, string code, string text)
     {
-        _logger.LogWarning("{User} refused: {Code}: {Reason}", context.Sender, code, text);
+        context.Logger.LogWarning("{User} refused: {Code}: {Reason}", context.Sender, code, text);
         context.Sender.Send(new ErrorMessage { Code = code, Text = text });
     }
 

@@ -13,6 +13,7 @@ namespace Zentrova.Server.Sessions;
 public sealed class SessionHub
 {
     private readonly ConcurrentDictionary<int, ClientSession> _sessions = new();
+    private readonly ConcurrentDictionary<int, BadFrameLog> _badFrames = new();
     private readonly Zone _zone;
     private readonly ExtManager _manager;
     private readonly IReadOnlyDictionary<string, IExtension> _extensions;
@@ -58,33 +59,48 @@ public sealed class SessionHub
     /// <summary>A frame longer than the limit was discarded by the transport before it was read.</summary>
     public void ReportOversized(ClientSession session, long length)
     {
-        _logger.LogWarning("Session {Session} sent a frame of {Length} bytes; limit is {Limit}", session.Id, length, ProtocolLimits.MaxClientFrameBytes);
+        if (BadFramesOf(session).Admit())
+        {
+            _logger.LogWarning("Session {Session} sent a frame of {Length} bytes; limit is {Limit}", session.Id, length, ProtocolLimits.MaxClientFrameBytes);
+        }
         session.Send(new ErrorMessage { Code = ErrorCodes.FrameTooLarge, Text = $"frames are limited to {ProtocolLimits.MaxClientFrameBytes} bytes" });
     }
 
+    /// <summary>Checks and handles one frame. Never throws: whatever a frame does ends in a reply to its sender, not in the transport.</summary>
     public async Task ProcessFrameAsync(ClientSession session, ReadOnlyMemory<byte> frame)
     {
-        if (!session.Bucket.TryTake())
-        {
-            Throttle(session);
-            return;
-        }
-
-        var decoded = ProtocolCodec.Decode(frame, ProtocolLimits.MaxClientFrameBytes);
-        if (!decoded.IsSuccess)
-        {
-            _logger.LogWarning("Session {Session} sent a bad frame: {Code}: {Reason}", session.Id, decoded.ErrorCode, decoded.ErrorText);
-            session.Send(new ErrorMessage { Code = decoded.ErrorCode!, Text = decoded.ErrorText ?? "" });
-            return;
-        }
-
+        string? type = null;
         try
         {
+            if (!session.Bucket.TryTake())
+            {
+                Throttle(session);
+                return;
+            }
+
+            var decoded = ProtocolCodec.Decode(frame, ProtocolLimits.MaxClientFrameBytes);
+            if (!decoded.IsSuccess)
+            {
+                if (BadFramesOf(session).Admit())
+                {
+                    _logger.LogWarning("Session {Session} sent a bad frame: {Code}: {Reason}", session.Id, decoded.ErrorCode, decoded.ErrorText);
+                }
+                session.Send(new ErrorMessage { Code = decoded.ErrorCode!, Text = decoded.ErrorText ?? "" });
+                return;
+            }
+            type = ProtocolCodec.TypeName(decoded.Message!);
             await DispatchAsync(session, decoded.Message!);
+        }
+        catch (OperationCanceledException) when (session.IsClosed)
+        {
+            // The session ended while its frame was handled; nobody is left to answer.
         }
         catch (Exception e)
         {
-            _logger.LogError(e, "Session {Session}: {Type} failed", session.Id, ProtocolCodec.TypeName(decoded.Message!));
+            if (BadFramesOf(session).Admit())
+            {
+                _logger.LogError(e, "Session {Session}: {Type} failed", session.Id, type ?? "frame");
+            }
             session.Send(new ErrorMessage { Code = ErrorCodes.InternalError, Text = "the server could not handle that message" });
         }
     }
@@ -149,7 +165,8 @@ public sealed class SessionHub
             Refuse(session, ErrorCodes.UnknownExtension, $"no extension \"{request.Extension}\"");
             return;
         }
-        var context = new ExtensionContext(extension.Name, sender, _zone, _clock, _loggerFactory.CreateLogger(extension.GetType()));
+        var logger = BadFramesOf(session).Wrap(_loggerFactory.CreateLogger(extension.GetType()));
+        var context = new ExtensionContext(extension.Name, sender, _zone, _clock, logger);
         await extension.HandleAsync(context, request.Command, request.Data);
     }
 
@@ -165,7 +182,10 @@ public sealed class SessionHub
 
     private void Refuse(ClientSession session, string code, string text)
     {
-        _logger.LogWarning("Session {Session} refused: {Code}: {Reason}", session.Id, code, text);
+        if (BadFramesOf(session).Admit())
+        {
+            _logger.LogWarning("Session {Session} refused: {Code}: {Reason}", session.Id, code, text);
+        }
         session.Send(new ErrorMessage { Code = code, Text = text });
     }
 
@@ -177,13 +197,20 @@ public sealed class SessionHub
             return;
         }
         session.LastRateLimitNotice = now;
-        _logger.LogWarning("Session {Session} is sending too fast; frames are dropped", session.Id);
+        if (BadFramesOf(session).Admit())
+        {
+            _logger.LogWarning("Session {Session} is sending too fast; frames are dropped", session.Id);
+        }
         session.Send(new ErrorMessage { Code = ErrorCodes.RateLimited, Text = "too many messages; some were dropped" });
     }
 
     private void OnClosed(ClientSession session, string reason)
     {
         _sessions.TryRemove(session.Id, out _);
+        if (_badFrames.TryRemove(session.Id, out var badFrames))
+        {
+            badFrames.Close();
+        }
         _logger.LogInformation("Session {Session} closed: {Reason}", session.Id, reason);
         var user = session.User;
         session.User = null;
@@ -191,6 +218,18 @@ public sealed class SessionHub
         {
             _ = RemoveUserAsync(user);
         }
+    }
+
+    /// <summary>The session's bad-frame count, made on its first bad frame so that well-behaved sessions carry none.</summary>
+    private BadFrameLog BadFramesOf(ClientSession session)
+    {
+        var log = _badFrames.GetOrAdd(session.Id, static (id, hub) => new BadFrameLog(hub._logger, hub._clock, id), this);
+        if (session.IsClosed)
+        {
+            // Too late to be told at closing; keep nothing for a session that is gone.
+            _badFrames.TryRemove(session.Id, out _);
+        }
+        return log;
     }
 
     private async Task RemoveUserAsync(ServerUser user)

@@ -164,7 +164,7 @@ public class ProtocolCodecTests
     }
 
     /// <summary>UTF-8 of the text, with each "&lt;XX&gt;" replaced by the raw byte XX.</summary>
-    private static byte[] WithRawBytes(string frame)
+    internal static byte[] WithRawBytes(string frame)
     {
         var bytes = new List<byte>();
         var parts = System.Text.RegularExpressions.Regex.Split(frame, "(<[0-9A-F]{2}>)");
