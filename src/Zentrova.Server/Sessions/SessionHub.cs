@@ -114,7 +114,7 @@ public sealed class SessionHub
                 break;
 
             case LoginRequest login:
-                await _manager.LoginAsync(session, login);
+                await _manager.LoginAsync(session, login, BadFramesOf(session).Wrap(_loggerFactory.CreateLogger<ExtManager>()));
                 break;
 
             case LogoutRequest:
@@ -220,7 +220,7 @@ public sealed class SessionHub
         }
     }
 
-    /// <summary>The session's bad-frame count, made on its first bad frame so that well-behaved sessions carry none.</summary>
+    /// <summary>The session's bad-frame count, made when the session first needs it and dropped when it closes.</summary>
     private BadFrameLog BadFramesOf(ClientSession session)
     {
         var log = _badFrames.GetOrAdd(session.Id, static (id, hub) => new BadFrameLog(hub._logger, hub._clock, id), this);
