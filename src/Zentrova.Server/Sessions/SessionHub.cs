@@ -8,7 +8,8 @@ namespace Zentrova.Server.Sessions;
 
 /// <summary>
 /// Where every frame from every transport is checked and dispatched. A bad frame costs its sender
-/// an error reply and a log line; it never ends the server or touches another session.
+/// an error reply and, past its first few, only a count in the log (<see cref="BadFrameLog"/>);
+/// it never ends the server or touches another session.
 /// </summary>
 public sealed class SessionHub
 {
