@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Frozen;
 using System.Text.Json;
+using System.Text.Unicode;
 using System.Text.Json.Serialization;
 
 namespace Zentrova.Rooms.Protocol;
@@ -45,7 +46,10 @@ public static class ProtocolCodec
     private static readonly FrozenDictionary<Type, string> NamesByType = TypeTable.ToFrozenDictionary(t => t.Type, t => t.Name);
 
     private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true };
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = ProtocolLimits.MaxDepth };
+    // A repeated member is refused rather than resolved: readers that take the first and readers that
+    // take the last would otherwise see two different frames.
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = ProtocolLimits.MaxDepth, AllowDuplicateProperties = false };
+    private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = ProtocolLimits.MaxDepth };
 
     /// <summary>The serializer settings of the frame payload; strict so that wrong types and stray members are refused.</summary>
     public static JsonSerializerOptions SerializerOptions { get; } = new()
@@ -58,6 +62,7 @@ public static class ProtocolCodec
         RespectRequiredConstructorParameters = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         NumberHandling = JsonNumberHandling.Strict,
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>Every message type and its name on the wire.</summary>
@@ -91,8 +96,16 @@ public static class ProtocolCodec
         {
             return DecodeResult.Fail(ErrorCodes.FrameTooLarge, $"frame of {frame.Length} bytes exceeds {maxBytes}");
         }
+        if (!Utf8.IsValid(frame.Span))
+        {
+            return DecodeResult.Fail(ErrorCodes.Malformed, "frame is not valid UTF-8");
+        }
         try
         {
+            if (FindBadText(frame.Span) is { } badText)
+            {
+                return DecodeResult.Fail(ErrorCodes.Malformed, badText);
+            }
             using var document = JsonDocument.Parse(frame, DocumentOptions);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -139,6 +152,36 @@ public static class ProtocolCodec
             // Thrown by the serializer for some shape mismatches, e.g. a number where an object belongs.
             return DecodeResult.Fail(ErrorCodes.Malformed, Truncate(e.Message));
         }
+        catch (Exception e)
+        {
+            // Last guard: whatever else the reader makes of hostile input is the sender's fault, not the process's.
+            return DecodeResult.Fail(ErrorCodes.Malformed, $"frame could not be read ({e.GetType().Name})");
+        }
+    }
+
+    /// <summary>
+    /// Names the first text that cannot become a .NET string, such as an escaped lone surrogate ("\uD800").
+    /// Raw bytes were checked as UTF-8 before; only escaped texts can still be broken. Catching them here
+    /// keeps them out of the JSON values a message carries, which handlers read long after decoding.
+    /// </summary>
+    private static string? FindBadText(ReadOnlySpan<byte> frame)
+    {
+        var reader = new Utf8JsonReader(frame, ReaderOptions);
+        while (reader.Read())
+        {
+            if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+            {
+                try
+                {
+                    reader.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    return reader.TokenType == JsonTokenType.PropertyName ? "a member name is not valid text" : "a text value is not valid text";
+                }
+            }
+        }
+        return null;
     }
 
     private static string Truncate(string text) => text.Length <= 200 ? text : text[..200];

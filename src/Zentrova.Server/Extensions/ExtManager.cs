@@ -84,9 +84,11 @@ public sealed class ExtManager : CommandExtension
     /// <summary>
     /// Signs a session in. An account answers the challenge with MD5(key + prepared password);
     /// a guest signs in as "TEMP_USER" with the guest password and gets a name of its own.
+    /// Refusals go to <paramref name="log"/> when given, which bounds how many a session can write.
     /// </summary>
-    public async Task LoginAsync(ClientSession session, LoginRequest request)
+    public async Task LoginAsync(ClientSession session, LoginRequest request, ILogger? log = null)
     {
+        log ??= _logger;
         // A guest who signs in to an account from the lobby's sign-in panel does so on the same connection:
         // the account replaces the guest once its details are right. Anyone else is already signed in.
         var guest = session.User is { IsGuest: true } current && request.UserName != GuestUserName ? current : null;
@@ -97,25 +99,25 @@ public sealed class ExtManager : CommandExtension
         }
         if (request.Zone != Zone.ZoneName)
         {
-            _logger.LogWarning("Session {Session} asked for unknown zone {Zone}", session.Id, request.Zone);
+            log.LogWarning("Session {Session} asked for unknown zone {Zone}", session.Id, request.Zone);
             Reply(session, Refusal("logKO", "unknown_zone"));
             return;
         }
         if (request.UserName == GuestUserName)
         {
-            LoginGuest(session, request);
+            LoginGuest(session, request, log);
         }
         else
         {
-            await LoginAccountAsync(session, request, guest);
+            await LoginAccountAsync(session, request, guest, log);
         }
     }
 
-    private void LoginGuest(ClientSession session, LoginRequest request)
+    private void LoginGuest(ClientSession session, LoginRequest request, ILogger log)
     {
         if (!TextEquals(request.Password, _options.GuestPassword))
         {
-            _logger.LogWarning("Session {Session} sent a wrong guest password", session.Id);
+            log.LogWarning("Session {Session} sent a wrong guest password", session.Id);
             Reply(session, Refusal("logKO", "wrong_guest_password"));
             return;
         }
@@ -141,14 +143,14 @@ public sealed class ExtManager : CommandExtension
         Reply(session, reply);
     }
 
-    private async Task LoginAccountAsync(ClientSession session, LoginRequest request, ServerUser? replacing)
+    private async Task LoginAccountAsync(ClientSession session, LoginRequest request, ServerUser? replacing, ILogger log)
     {
         var name = request.UserName.ToLowerInvariant();
         // The key is consumed by this attempt whatever its outcome, so a captured digest cannot be replayed.
         var key = session.TakeRandomKey(_clock.GetUtcNow(), _options.RandomKeyLifetime);
         if (key is null)
         {
-            _logger.LogWarning("Session {Session} signed in as {Name} without a fresh random key", session.Id, name);
+            log.LogWarning("Session {Session} signed in as {Name} without a fresh random key", session.Id, name);
             Reply(session, Refusal("login_res", "no_key"));
             return;
         }
@@ -598,13 +600,13 @@ public sealed class ExtManager : CommandExtension
 
     private void RefuseGuest(ExtensionContext context, string command)
     {
-        _logger.LogWarning("Guest {User} asked for {Command}, which needs an account", context.Sender, command);
+        context.Logger.LogWarning("Guest {User} asked for {Command}, which needs an account", context.Sender, command);
         context.Sender.Send(new ErrorMessage { Code = ErrorCodes.NotAllowed, Text = AccountsOnlyText });
     }
 
     private void Refuse(ExtensionContext context, string code, string text)
     {
-        _logger.LogWarning("{User} refused: {Code}: {Reason}", context.Sender, code, text);
+        context.Logger.LogWarning("{User} refused: {Code}: {Reason}", context.Sender, code, text);
         context.Sender.Send(new ErrorMessage { Code = code, Text = text });
     }
 

@@ -8,11 +8,13 @@ namespace Zentrova.Server.Sessions;
 
 /// <summary>
 /// Where every frame from every transport is checked and dispatched. A bad frame costs its sender
-/// an error reply and a log line; it never ends the server or touches another session.
+/// an error reply and, past its first few, only a count in the log (<see cref="BadFrameLog"/>);
+/// it never ends the server or touches another session.
 /// </summary>
 public sealed class SessionHub
 {
     private readonly ConcurrentDictionary<int, ClientSession> _sessions = new();
+    private readonly ConcurrentDictionary<int, BadFrameLog> _badFrames = new();
     private readonly Zone _zone;
     private readonly ExtManager _manager;
     private readonly IReadOnlyDictionary<string, IExtension> _extensions;
@@ -58,33 +60,48 @@ public sealed class SessionHub
     /// <summary>A frame longer than the limit was discarded by the transport before it was read.</summary>
     public void ReportOversized(ClientSession session, long length)
     {
-        _logger.LogWarning("Session {Session} sent a frame of {Length} bytes; limit is {Limit}", session.Id, length, ProtocolLimits.MaxClientFrameBytes);
+        if (BadFramesOf(session).Admit())
+        {
+            _logger.LogWarning("Session {Session} sent a frame of {Length} bytes; limit is {Limit}", session.Id, length, ProtocolLimits.MaxClientFrameBytes);
+        }
         session.Send(new ErrorMessage { Code = ErrorCodes.FrameTooLarge, Text = $"frames are limited to {ProtocolLimits.MaxClientFrameBytes} bytes" });
     }
 
+    /// <summary>Checks and handles one frame. Never throws: whatever a frame does ends in a reply to its sender, not in the transport.</summary>
     public async Task ProcessFrameAsync(ClientSession session, ReadOnlyMemory<byte> frame)
     {
-        if (!session.Bucket.TryTake())
-        {
-            Throttle(session);
-            return;
-        }
-
-        var decoded = ProtocolCodec.Decode(frame, ProtocolLimits.MaxClientFrameBytes);
-        if (!decoded.IsSuccess)
-        {
-            _logger.LogWarning("Session {Session} sent a bad frame: {Code}: {Reason}", session.Id, decoded.ErrorCode, decoded.ErrorText);
-            session.Send(new ErrorMessage { Code = decoded.ErrorCode!, Text = decoded.ErrorText ?? "" });
-            return;
-        }
-
+        string? type = null;
         try
         {
+            if (!session.Bucket.TryTake())
+            {
+                Throttle(session);
+                return;
+            }
+
+            var decoded = ProtocolCodec.Decode(frame, ProtocolLimits.MaxClientFrameBytes);
+            if (!decoded.IsSuccess)
+            {
+                if (BadFramesOf(session).Admit())
+                {
+                    _logger.LogWarning("Session {Session} sent a bad frame: {Code}: {Reason}", session.Id, decoded.ErrorCode, decoded.ErrorText);
+                }
+                session.Send(new ErrorMessage { Code = decoded.ErrorCode!, Text = decoded.ErrorText ?? "" });
+                return;
+            }
+            type = ProtocolCodec.TypeName(decoded.Message!);
             await DispatchAsync(session, decoded.Message!);
+        }
+        catch (OperationCanceledException) when (session.IsClosed)
+        {
+            // The session ended while its frame was handled; nobody is left to answer.
         }
         catch (Exception e)
         {
-            _logger.LogError(e, "Session {Session}: {Type} failed", session.Id, ProtocolCodec.TypeName(decoded.Message!));
+            if (BadFramesOf(session).Admit())
+            {
+                _logger.LogError(e, "Session {Session}: {Type} failed", session.Id, type ?? "frame");
+            }
             session.Send(new ErrorMessage { Code = ErrorCodes.InternalError, Text = "the server could not handle that message" });
         }
     }
@@ -98,7 +115,7 @@ public sealed class SessionHub
                 break;
 
             case LoginRequest login:
-                await _manager.LoginAsync(session, login);
+                await _manager.LoginAsync(session, login, BadFramesOf(session).Wrap(_loggerFactory.CreateLogger<ExtManager>()));
                 break;
 
             case LogoutRequest:
@@ -149,7 +166,8 @@ public sealed class SessionHub
             Refuse(session, ErrorCodes.UnknownExtension, $"no extension \"{request.Extension}\"");
             return;
         }
-        var context = new ExtensionContext(extension.Name, sender, _zone, _clock, _loggerFactory.CreateLogger(extension.GetType()));
+        var logger = BadFramesOf(session).Wrap(_loggerFactory.CreateLogger(extension.GetType()));
+        var context = new ExtensionContext(extension.Name, sender, _zone, _clock, logger);
         await extension.HandleAsync(context, request.Command, request.Data);
     }
 
@@ -165,7 +183,10 @@ public sealed class SessionHub
 
     private void Refuse(ClientSession session, string code, string text)
     {
-        _logger.LogWarning("Session {Session} refused: {Code}: {Reason}", session.Id, code, text);
+        if (BadFramesOf(session).Admit())
+        {
+            _logger.LogWarning("Session {Session} refused: {Code}: {Reason}", session.Id, code, text);
+        }
         session.Send(new ErrorMessage { Code = code, Text = text });
     }
 
@@ -177,13 +198,20 @@ public sealed class SessionHub
             return;
         }
         session.LastRateLimitNotice = now;
-        _logger.LogWarning("Session {Session} is sending too fast; frames are dropped", session.Id);
+        if (BadFramesOf(session).Admit())
+        {
+            _logger.LogWarning("Session {Session} is sending too fast; frames are dropped", session.Id);
+        }
         session.Send(new ErrorMessage { Code = ErrorCodes.RateLimited, Text = "too many messages; some were dropped" });
     }
 
     private void OnClosed(ClientSession session, string reason)
     {
         _sessions.TryRemove(session.Id, out _);
+        if (_badFrames.TryRemove(session.Id, out var badFrames))
+        {
+            badFrames.Close();
+        }
         _logger.LogInformation("Session {Session} closed: {Reason}", session.Id, reason);
         var user = session.User;
         session.User = null;
@@ -191,6 +219,18 @@ public sealed class SessionHub
         {
             _ = RemoveUserAsync(user);
         }
+    }
+
+    /// <summary>The session's bad-frame count, made when the session first needs it and dropped when it closes.</summary>
+    private BadFrameLog BadFramesOf(ClientSession session)
+    {
+        var log = _badFrames.GetOrAdd(session.Id, static (id, hub) => new BadFrameLog(hub._logger, hub._clock, id), this);
+        if (session.IsClosed)
+        {
+            // Too late to be told at closing; keep nothing for a session that is gone.
+            _badFrames.TryRemove(session.Id, out _);
+        }
+        return log;
     }
 
     private async Task RemoveUserAsync(ServerUser user)

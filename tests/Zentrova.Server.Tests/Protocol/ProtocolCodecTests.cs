@@ -113,6 +113,75 @@ public class ProtocolCodecTests
         Assert.Equal(expectedCode, decoded.ErrorCode);
     }
 
+    /// <summary>Frames a hostile peer sends; each must be refused with a reason, never throw. "&lt;FF&gt;" stands for a raw byte.</summary>
+    [Theory]
+    [InlineData("""{"v":1,"t":"logout","t":"logout","d":{}}""")]
+    [InlineData("""{"v":1,"t":"login","d":{"zone":"AppZentrova","zone":"x","userName":"a","password":"p"}}""")]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"multi_joinLobby","data":{"name":"lobby","name":"x"}}}""")]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"x","data":{"a":[{"b":1,"b":2}]}}}""")]
+    [InlineData("""{"v":1,"t":"roomVariables","d":{"roomId":1,"variables":{"km":1,"km":2}}}""")]
+    [InlineData("""{"v":1,"t":"userEntered","d":{"roomId":1,"user":{"id":1,"name":"a","variables":{"g":"1","g":"2"}}}}""")]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"multi_joinLobby","data":{"name":"lo<FF>by"}}}""")]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"x","data":{"name":"<ED><A0><80>"}}}""")]
+    [InlineData("""{"v":1,"t":"publicMessage","d":{"roomId":1,"text":"<D7>"}}""")]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"x","data":{"<C0><AF>":1}}}""")]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"multi_joinLobby","data":{"name":"\uD800"}}}""")]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"x","data":{"\uD800":1}}}""")]
+    [InlineData("""{"v":1,"t":"roomVariables","d":{"roomId":1,"variables":{"topic":"\uDC00x"}}}""")]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"x","data":{"list":["\uD83D"]}}}""")]
+    [InlineData("""{"v":1,"t":"\uD800","d":{}}""")]
+    [InlineData("""{"v":1,"t":"roomJoined","d":{"room":{"id":1,"name":"a","userCount":1,"capacity":1,"variables":{"topic":"<FF>"}}}}""")]
+    [InlineData("""{"v":1,"t":"roomList","d":{"rooms":[{"id":1,"name":"a","userCount":1,"capacity":1,"variables":{"topic":"\uDBFF"}}]}}""")]
+    [InlineData("""{"v":1,"t":"userEntered","d":{"roomId":1,"user":{"id":1,"name":"a","variables":{"\uDC00":"1"}}}}""")]
+    [InlineData("""{"v":1,"t":"publicMessage","d":{"roomId":99999999999999999999,"text":"hi"}}""")]
+    [InlineData("""{"v":1,"t":"publicMessage","d":{"roomId":1e999,"text":"hi"}}""")]
+    [InlineData("""{"v":1,"t":"publicMessage","d":{"roomId":NaN,"text":"hi"}}""")]
+    [InlineData("""{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"x","data":null}}""")]
+    [InlineData("""{"v":1,"t":"userEntered","d":{"roomId":1,"user":null}}""")]
+    [InlineData("""{"v":1,"t":"roomList","d":{"rooms":null}}""")]
+    [InlineData("""{"v":1,"t":"roomList","d":{"rooms":{"id":1}}}""")]
+    [InlineData("""{"v":1,"t":"roomVariables","d":{"roomId":1,"variables":[1]}}""")]
+    [InlineData("""{"v":1,"t":"roomJoined","d":{"room":{"id":1,"name":"a","userCount":1,"capacity":1,"users":7}}}""")]
+    [InlineData("""{"v":1,"t":"error","d":{"code":"x","text":{"a":1}}}""")]
+    public void Hostile_frame_is_refused_without_throwing(string frame)
+    {
+        var decoded = ProtocolCodec.Decode(WithRawBytes(frame), ProtocolLimits.MaxServerFrameBytes);
+
+        Assert.False(decoded.IsSuccess);
+        Assert.Contains(decoded.ErrorCode, new[] { ErrorCodes.Malformed, ErrorCodes.InvalidField, ErrorCodes.UnsupportedVersion });
+        Assert.False(string.IsNullOrEmpty(decoded.ErrorText));
+    }
+
+    [Theory]
+    [InlineData("""{"v":1,"t":"publicMessage","d":{"roomId":1,"text":"\uD83D\uDE00 שלום \u05E9"}}""", "\U0001F600 שלום ש")]
+    [InlineData("""{"v":1,"t":"publicMessage","d":{"roomId":1,"text":"<F0><9F><98><80>"}}""", "\U0001F600")]
+    public void Escaped_and_raw_text_that_is_valid_is_kept(string frame, string expected)
+    {
+        var decoded = ProtocolCodec.Decode(WithRawBytes(frame), ProtocolLimits.MaxClientFrameBytes);
+
+        Assert.True(decoded.IsSuccess, decoded.ErrorText);
+        Assert.Equal(expected, ((PublicMessageRequest)decoded.Message!).Text);
+    }
+
+    /// <summary>UTF-8 of the text, with each "&lt;XX&gt;" replaced by the raw byte XX.</summary>
+    internal static byte[] WithRawBytes(string frame)
+    {
+        var bytes = new List<byte>();
+        var parts = System.Text.RegularExpressions.Regex.Split(frame, "(<[0-9A-F]{2}>)");
+        foreach (var part in parts)
+        {
+            if (part is ['<', _, _, '>'])
+            {
+                bytes.Add(Convert.ToByte(part[1..3], 16));
+            }
+            else
+            {
+                bytes.AddRange(Encoding.UTF8.GetBytes(part));
+            }
+        }
+        return bytes.ToArray();
+    }
+
     [Theory]
     [InlineData(ProtocolLimits.MaxNameLength, true)]
     [InlineData(ProtocolLimits.MaxNameLength + 1, false)]

@@ -38,6 +38,49 @@ public sealed class FrameHandlingTests : IAsyncLifetime
         Assert.NotEmpty((await connection.ReceiveAsync<RandomKeyMessage>()).Key);
     }
 
+    /// <summary>Frames whose JSON parses but means two things or holds text that is not text; "&lt;FF&gt;" is a raw byte.</summary>
+    private static readonly string[] AmbiguousFrames =
+    [
+        """{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"multi_joinLobby","data":{"name":"lobby","name":"x"}}}""",
+        """{"v":1,"t":"login","d":{"zone":"AppZentrova","userName":"TEMP_USER","userName":"moshe","password":"GUEST_PW"}}""",
+        """{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"multi_joinLobby","data":{"name":"lo<FF>by"}}}""",
+        """{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"multi_joinLobby","data":{"name":"\uD800"}}}""",
+    ];
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public async Task Repeated_member_or_broken_text_is_refused_on_either_transport_and_the_session_goes_on(bool webSocket, bool signedIn)
+    {
+        await using IRawPeer peer = webSocket ? await RawConnection.OpenAsync(_scope.Server) : await RawTunnel.OpenAsync(_scope.Server);
+        if (signedIn)
+        {
+            await peer.SignInAsGuestAsync();
+        }
+
+        foreach (var frame in AmbiguousFrames)
+        {
+            var bytes = Protocol.ProtocolCodecTests.WithRawBytes(frame);
+            // A text message that is not UTF-8 fails the whole WebSocket by the protocol's own rule; a binary one reaches the decoder.
+            await (peer is RawConnection socket && frame.Contains("<FF>", StringComparison.Ordinal) ? socket.SendBinaryAsync(bytes) : peer.SendBytesAsync(bytes));
+            Assert.Equal(ErrorCodes.Malformed, (await peer.ReceiveAsync<ErrorMessage>()).Code);
+        }
+
+        Assert.DoesNotContain(_scope.Logs.Lines, l => l.Level >= LogLevel.Error);
+        if (signedIn)
+        {
+            await peer.SendAsync(new ExtensionRequest { Extension = "ExtManager", Command = "multi_joinLobby", Data = new JsonObject { ["name"] = "lobby" } });
+            Assert.Equal("lobby", (await peer.ReceiveAsync<RoomJoinedMessage>()).Room.Name);
+        }
+        else
+        {
+            await peer.SendAsync(new RandomKeyRequest());
+            await peer.ReceiveAsync<RandomKeyMessage>();
+        }
+    }
+
     [Fact]
     public async Task Oversized_frame_is_discarded_and_the_session_goes_on()
     {

@@ -6,7 +6,7 @@ using Zentrova.Rooms.Protocol;
 namespace Zentrova.Server.Tests.Support;
 
 /// <summary>A bare WebSocket to /rooms that sends whatever bytes a test wants and reads the server's frames.</summary>
-public sealed class RawConnection : IAsyncDisposable
+public sealed class RawConnection : IRawPeer
 {
     private static readonly TimeSpan ReplyTimeout = TimeSpan.FromSeconds(10);
     private readonly ClientWebSocket _socket;
@@ -23,6 +23,9 @@ public sealed class RawConnection : IAsyncDisposable
     public Task SendTextAsync(string text) => SendBytesAsync(Encoding.UTF8.GetBytes(text));
 
     public Task SendBytesAsync(byte[] bytes) => _socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>Sends bytes as a binary message, which the WebSocket layer passes on without checking them as UTF-8 the way it checks text.</summary>
+    public Task SendBinaryAsync(byte[] bytes) => _socket.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None);
 
     public Task SendAsync(Message message) => SendBytesAsync(ProtocolCodec.Encode(message));
 
