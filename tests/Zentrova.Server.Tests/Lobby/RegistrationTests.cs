@@ -104,9 +104,9 @@ public sealed class RegistrationTests : IAsyncLifetime
     [Fact]
     public async Task Many_registrations_at_once_each_get_a_proper_answer()
     {
-        await using var scope = await ServerScope.StartAsync(o => o.RegistrationBurst = 100);
+        await using var scope = await ServerScope.StartAsync(o => o.RegistrationBurst = 1000);
         // Every name twice, so writers race for the same name as well as for the file.
-        var names = Enumerable.Range(0, 32).Select(i => $"rider{i:D2}").ToArray();
+        var names = Enumerable.Range(0, 64).Select(i => $"rider{i:D2}").ToArray();
         var responses = await Task.WhenAll(names.Concat(names).Select(name =>
             _http.PostAsync(scope.Server.BaseUrl, new FormUrlEncodedContent(new Dictionary<string, string>
             {
