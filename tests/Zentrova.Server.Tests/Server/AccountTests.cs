@@ -40,8 +40,12 @@ public sealed class AccountTests : IDisposable
 
         Assert.Equal("moshek", account.Name);
         Assert.Equal(SignInDigest.PreparePassword("SuperSecretשלום"), await store.GetPreparedPasswordAsync(account));
-        var file = await File.ReadAllBytesAsync(Path.Combine(_directory, "zentrova.db"));
-        Assert.Equal(-1, file.AsSpan().IndexOf(Encoding.UTF8.GetBytes("supersecret")));
+        // The write-ahead log holds recent writes until they reach the database file itself.
+        foreach (var path in Directory.GetFiles(_directory, "zentrova.db*"))
+        {
+            var file = await File.ReadAllBytesAsync(path);
+            Assert.Equal(-1, file.AsSpan().IndexOf(Encoding.UTF8.GetBytes("supersecret")));
+        }
     }
 
     [Theory]
