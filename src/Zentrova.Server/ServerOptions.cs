@@ -88,6 +88,9 @@ public sealed class ServerOptions
     /// <summary>The weekly competition's days and hours.</summary>
     public Competition.CompetitionOptions Competition { get; set; } = new();
 
+    /// <summary>Private-ride invitations a player may send and receive a minute.</summary>
+    public Lobby.InvitationOptions Invitations { get; set; } = new();
+
     /// <summary>New accounts the registration page may create in a burst, and per minute after that.</summary>
     public int RegistrationBurst { get; set; } = 20;
 

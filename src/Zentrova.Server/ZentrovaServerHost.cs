@@ -127,6 +127,7 @@ public static class ZentrovaServerHost
         services.AddSingleton(_ => PasswordProtector.FromOptions(options));
         services.AddSingleton(sp => new AccountStore(options.ResolvedDatabasePath, sp.GetRequiredService<PasswordProtector>(), sp.GetRequiredService<HebrewLatinTable>()));
         services.AddSingleton<Zone>();
+        services.AddSingleton<Zentrova.Server.Lobby.InvitationLimiter>();
         services.AddSingleton<Zentrova.Server.Lobby.GameRooms>();
         services.AddSingleton<Zentrova.Server.Chat.ChatModerator>();
         services.AddSingleton(_ => new Zentrova.Server.Competition.WeeklyCompetition(options.Competition, options.Clock));

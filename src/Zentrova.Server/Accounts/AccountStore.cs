@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Zentrova.Rooms.Protocol;
 
@@ -26,18 +25,18 @@ public sealed record Account(
     int CabStatus,
     bool Blocked);
 
-public static partial class AccountNames
+public static class AccountNames
 {
     public const int MinimumLength = 4;
 
-    /// <summary>Digits, Latin and Hebrew letters, at least four, not only digits: the names the sign-in screen accepts.</summary>
+    /// <summary>
+    /// Digits, Latin and Hebrew letters, at least four, not only digits: the names the sign-in screen accepts,
+    /// without Hebrew points or anything else that a reader cannot tell apart.
+    /// </summary>
     public static bool IsValid(string name) =>
-        name.Length is >= MinimumLength and <= ProtocolLimits.MaxNameLength && NamePattern().IsMatch(name) && !name.All(char.IsAsciiDigit);
+        name.Length is >= MinimumLength and <= ProtocolLimits.MaxNameLength && UserText.IsNameText(name) && !name.All(char.IsAsciiDigit);
 
     public static bool IsValidPassword(string password) => password.Length is >= MinimumLength and <= ProtocolLimits.MaxPasswordLength;
-
-    [GeneratedRegex(@"^[0-9a-zA-Z\p{IsHebrew}]+$")]
-    private static partial Regex NamePattern();
 }
 
 /// <summary>Accounts in SQLite. Every statement is parameterised.</summary>
@@ -71,15 +70,25 @@ public sealed partial class AccountStore
         {
             Directory.CreateDirectory(directory);
         }
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = true }.ToString();
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = true, DefaultTimeout = BusySeconds }.ToString();
         _protector = protector;
         _letters = letters;
         Initialize();
     }
 
+    // How long a statement waits for the database while another connection holds it (a reader during a
+    // checkpoint, another process such as the account command) before it fails.
+    private const int BusySeconds = 30;
+
     private void Initialize()
     {
         using var connection = Open();
+        using (var journal = connection.CreateCommand())
+        {
+            // Kept in the file: readers no longer stop the writer, nor the writer the readers.
+            journal.CommandText = "PRAGMA journal_mode = WAL";
+            journal.ExecuteNonQuery();
+        }
         using var command = connection.CreateCommand();
         command.CommandText = """
             CREATE TABLE IF NOT EXISTS accounts (
@@ -109,6 +118,7 @@ public sealed partial class AccountStore
         AddColumnIfMissing(connection, "competition_km", "INTEGER NOT NULL DEFAULT 0");
         AddColumnIfMissing(connection, "rented_until", "INTEGER NOT NULL DEFAULT 0");
         AddColumnIfMissing(connection, "rented_for_ride", "INTEGER NOT NULL DEFAULT 0");
+        AddNameKeys(connection);
 
         using var more = connection.CreateCommand();
         more.CommandText = """
@@ -141,13 +151,61 @@ public sealed partial class AccountStore
         }
     }
 
+    /// <summary>
+    /// Every account gets the key of its name (<see cref="UserText.NameKey"/>), and no two accounts share one, so a
+    /// name that only looks like a taken one is refused as taken. Accounts made before the key existed get theirs
+    /// here; of two old names with the same key the older account keeps it, the other signs in as before.
+    /// </summary>
+    private static void AddNameKeys(SqliteConnection connection)
+    {
+        AddColumnIfMissing(connection, "name_key", "TEXT");
+        using var transaction = connection.BeginTransaction();
+        var missing = new List<(long Id, string Name)>();
+        using (var read = connection.CreateCommand())
+        {
+            read.Transaction = transaction;
+            read.CommandText = "SELECT id, name FROM accounts WHERE name_key IS NULL ORDER BY id";
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                missing.Add((reader.GetInt64(0), reader.GetString(1)));
+            }
+        }
+        using (var write = connection.CreateCommand())
+        {
+            write.Transaction = transaction;
+            write.CommandText = """
+                UPDATE accounts SET name_key = $key
+                WHERE id = $id AND NOT EXISTS (SELECT 1 FROM accounts AS other WHERE other.name_key = $key)
+                """;
+            var key = write.Parameters.Add("$key", SqliteType.Text);
+            var id = write.Parameters.Add("$id", SqliteType.Integer);
+            foreach (var account in missing)
+            {
+                key.Value = UserText.NameKey(account.Name);
+                id.Value = account.Id;
+                write.ExecuteNonQuery();
+            }
+        }
+        using (var index = connection.CreateCommand())
+        {
+            index.Transaction = transaction;
+            index.CommandText = "CREATE UNIQUE INDEX IF NOT EXISTS accounts_by_name_key ON accounts (name_key)";
+            index.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
     private const string AccountColumns = "id, name, coins, coins_accumulated, km_accumulated, competition_km, chart, rank, color, cab_status, blocked";
 
     private static Account ReadAccount(SqliteDataReader reader) => new(
         reader.GetInt32(0), reader.GetString(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetInt64(4), reader.GetInt64(5),
         reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.GetInt32(9), reader.GetInt64(10) != 0);
 
-    /// <summary>Creates an account; the name is stored in lower case, as clients sign in with it.</summary>
+    /// <summary>
+    /// Creates an account; the name is stored in lower case, as clients sign in with it. A name whose key
+    /// (<see cref="UserText.NameKey"/>) another account has is taken.
+    /// </summary>
     public async Task<Account> CreateAsync(string name, string password, CancellationToken cancellationToken = default)
     {
         if (!AccountNames.IsValid(name))
@@ -160,21 +218,27 @@ public sealed partial class AccountStore
         }
         var stored = name.ToLowerInvariant();
         var blob = _protector.Protect(stored, SignInDigest.PreparePassword(password, _letters));
-        await using var connection = Open();
-        await using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO accounts (name, password, created_utc) VALUES ($name, $password, $created) RETURNING id";
-        command.Parameters.AddWithValue("$name", stored);
-        command.Parameters.AddWithValue("$password", blob);
-        command.Parameters.AddWithValue("$created", DateTime.UtcNow.ToString("O"));
         try
         {
-            var id = Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken));
-            return (await FindAsync(stored, cancellationToken))! with { Id = id };
+            await OneWriterAsync(() => InsertAsync(stored, blob, cancellationToken), cancellationToken);
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 19)
         {
-            throw new InvalidOperationException($"An account named \"{stored}\" already exists.", e);
+            throw new InvalidOperationException($"An account named \"{stored}\" (or one that looks the same) already exists.", e);
         }
+        return (await FindAsync(stored, cancellationToken))!;
+    }
+
+    private async Task<long> InsertAsync(string name, byte[] password, CancellationToken cancellationToken)
+    {
+        await using var connection = Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO accounts (name, name_key, password, created_utc) VALUES ($name, $key, $password, $created) RETURNING id";
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$key", UserText.NameKey(name));
+        command.Parameters.AddWithValue("$password", password);
+        command.Parameters.AddWithValue("$created", DateTime.UtcNow.ToString("O"));
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken));
     }
 
     public async Task<Account?> FindAsync(string name, CancellationToken cancellationToken = default)
@@ -202,7 +266,10 @@ public sealed partial class AccountStore
     /// it moves nobody else's place. Play changes km through <see cref="AddWinningsAsync"/> and operators through
     /// <see cref="AdjustAsync"/>, which keep every place right.
     /// </summary>
-    public async Task UpdateProgressAsync(Account account, CancellationToken cancellationToken = default)
+    public Task UpdateProgressAsync(Account account, CancellationToken cancellationToken = default) =>
+        OneWriterAsync(() => UpdateProgressNowAsync(account, cancellationToken), cancellationToken);
+
+    private async Task<int> UpdateProgressNowAsync(Account account, CancellationToken cancellationToken)
     {
         await using var connection = Open();
         await using var command = connection.CreateCommand();
@@ -219,7 +286,7 @@ public sealed partial class AccountStore
         command.Parameters.AddWithValue("$rank", account.Rank);
         command.Parameters.AddWithValue("$cab", account.CabStatus);
         command.Parameters.AddWithValue("$id", account.Id);
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        return await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>
@@ -345,20 +412,28 @@ public sealed partial class AccountStore
         return await command.ExecuteScalarAsync(cancellationToken) is byte[] blob ? _protector.Unprotect(account.Name, blob) : null;
     }
 
-    public async Task SetBlockedAsync(string name, bool blocked, CancellationToken cancellationToken = default)
+    public Task SetBlockedAsync(string name, bool blocked, CancellationToken cancellationToken = default) =>
+        OneWriterAsync(() => SetBlockedNowAsync(name, blocked, cancellationToken), cancellationToken);
+
+    private async Task<int> SetBlockedNowAsync(string name, bool blocked, CancellationToken cancellationToken)
     {
         await using var connection = Open();
         await using var command = connection.CreateCommand();
         command.CommandText = "UPDATE accounts SET blocked = $blocked WHERE name = $name";
         command.Parameters.AddWithValue("$blocked", blocked ? 1 : 0);
         command.Parameters.AddWithValue("$name", name.ToLowerInvariant());
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        return await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // Per connection, unlike the journal mode: SQLite itself waits for a lock (also the one a statement
+        // takes as it ends) instead of answering "database is locked" at once.
+        using var busy = connection.CreateCommand();
+        busy.CommandText = $"PRAGMA busy_timeout = {BusySeconds * 1000}";
+        busy.ExecuteNonQuery();
         return connection;
     }
 }

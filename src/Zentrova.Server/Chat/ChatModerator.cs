@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Zentrova.Rooms.Protocol;
 
 namespace Zentrova.Server.Chat;
 
@@ -38,19 +38,22 @@ public sealed class ChatModerator
 
     public IReadOnlyCollection<string> CensoredWords => _censored;
 
-    /// <summary>Checks a typed line of <paramref name="userId"/>; null when it may be relayed.</summary>
+    /// <summary>
+    /// Checks a typed line of <paramref name="userId"/> as it would be relayed (<see cref="UserText.CleanChat"/>),
+    /// so what is removed from it counts for nothing; null when it may be relayed.
+    /// </summary>
     public string? CheckLine(int userId, string text)
     {
         if (CheckTimeAndPace(userId) is { } refusal)
         {
             return refusal;
         }
-        var trimmed = text.Trim();
-        if (trimmed.Length < _options.MinimumCharacters)
+        var line = UserText.CleanChat(text);
+        if (line.Length < _options.MinimumCharacters)
         {
             return ChatVerdicts.MinimumCharacters;
         }
-        if (trimmed.Length > _options.MaximumCharacters || IsCensored(trimmed))
+        if (line.Length > _options.MaximumCharacters || IsCensored(line))
         {
             return ChatVerdicts.Censor;
         }
@@ -63,6 +66,7 @@ public sealed class ChatModerator
     /// <summary>The player left; a new session starts with a clean record.</summary>
     public void Forget(int userId) => _flood.TryRemove(userId, out _);
 
+    /// <summary>Whether a listed word is in the text, compared in the folded form (<see cref="UserText.FoldForMatching"/>).</summary>
     public bool IsCensored(string text)
     {
         foreach (var word in Words(text))
@@ -126,18 +130,16 @@ public sealed class ChatModerator
         }
     }
 
+    // Folding first takes out what would hide a word or split it in two: zero-width characters, soft hyphens,
+    // Hebrew points, a final letter in the middle or an ordinary one at the end.
     private static IEnumerable<string> Words(string text)
     {
         var word = new StringBuilder();
-        foreach (var c in text.Normalize(NormalizationForm.FormKC))
+        foreach (var c in UserText.FoldForMatching(text))
         {
             if (char.IsLetterOrDigit(c))
             {
-                word.Append(char.ToLowerInvariant(c));
-            }
-            else if (char.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark)
-            {
-                // Hebrew vowel points would otherwise split a word in two.
+                word.Append(c);
             }
             else if (word.Length > 0)
             {

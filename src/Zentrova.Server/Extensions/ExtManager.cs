@@ -29,6 +29,10 @@ public sealed class ExtManager : CommandExtension
     /// <summary>Shown when a guest asks for what only accounts may do.</summary>
     public const string AccountsOnlyText = "אופציה זו זמינה רק למשתמשים רשומים";
 
+    /// <summary>Told to a driver whose invitations were held back by his own limit, or by the invited player's.</summary>
+    public const string TooManyInvitationsSentText = "שלחת הרבה הזמנות בזמן קצר, אפשר להזמין שוב בעוד דקה";
+    public const string TooManyInvitationsReceivedText = "השחקן קיבל הרבה הזמנות בזמן קצר, אפשר להזמין אותו שוב בעוד דקה";
+
     private readonly Zone _zone;
     private readonly AccountStore _accounts;
     private readonly ServerOptions _options;
@@ -378,11 +382,19 @@ public sealed class ExtManager : CommandExtension
             _logger.LogWarning("{User} invited {Count} players; only the first {Max} are asked", context.Sender, names.Length, MaxInvitations);
             names = names[..MaxInvitations];
         }
-        var (failure, invitees) = await _rooms.InviteAsync(context.Sender, names);
+        var (failure, invitees, limited) = await _rooms.InviteAsync(context.Sender, names);
         if (failure is not null)
         {
             context.Reply(JoinFailed(GameKind.Ride, GameRooms.OwnerKey(context.Sender), failure));
             return;
+        }
+        if (limited != InvitationLimit.None)
+        {
+            context.Sender.Send(new ErrorMessage
+            {
+                Code = ErrorCodes.RateLimited,
+                Text = limited == InvitationLimit.Sender ? TooManyInvitationsSentText : TooManyInvitationsReceivedText,
+            });
         }
         foreach (var invitee in invitees)
         {
@@ -564,7 +576,8 @@ public sealed class ExtManager : CommandExtension
     }
 
     /// <summary>
-    /// A typed line to a room: moderated, then relayed to everyone in it, the sender included, as "msg".
+    /// A typed line to a room: moderated, then relayed to everyone in it, the sender included, as "msg", cleaned
+    /// (<see cref="UserText.CleanChat"/>) so that no line can fake another one or turn the next ones around.
     /// A refused line goes nowhere; only its sender hears why.
     /// </summary>
     public async Task RelayPublicMessageAsync(ServerUser sender, ServerRoom room, string text)
@@ -584,7 +597,7 @@ public sealed class ExtManager : CommandExtension
             }
             var message = ExtensionContext.Command("msg");
             message["sender"] = sender.Name;
-            message["msg"] = text.Trim();
+            message["msg"] = UserText.CleanChat(text);
             state.Broadcast(ExtensionContext.Response(ExtensionName, message));
         });
     }

@@ -44,12 +44,14 @@ public sealed class GameRooms
     private readonly Dictionary<(GameKind, string), Entry> _open = [];
     private readonly Dictionary<int, Entry> _byRoom = [];
     private readonly Zone _zone;
+    private readonly InvitationLimiter _invitations;
     private readonly ILogger<GameRooms> _logger;
     private int _serial;
 
-    public GameRooms(Zone zone, ILogger<GameRooms> logger)
+    public GameRooms(Zone zone, InvitationLimiter invitations, ILogger<GameRooms> logger)
     {
         _zone = zone;
+        _invitations = invitations;
         _logger = logger;
         zone.UserLeft += OnUserLeft;
     }
@@ -121,9 +123,10 @@ public sealed class GameRooms
 
     /// <summary>
     /// "multi_sendRequest": the driver's private ride is opened (or kept) and the invitees are remembered for it.
-    /// Returns the refusal reason or null, and the names that may be invited now.
+    /// Returns the refusal reason or null, the players that may be invited now, and the limit that held the
+    /// others back (<see cref="InvitationLimiter"/>); those are neither told nor let in.
     /// </summary>
-    public async Task<(string? Failure, IReadOnlyList<ServerUser> Invitees)> InviteAsync(ServerUser driver, IReadOnlyList<string> names)
+    public async Task<(string? Failure, IReadOnlyList<ServerUser> Invitees, InvitationLimit Limited)> InviteAsync(ServerUser driver, IReadOnlyList<string> names)
     {
         var key = OwnerKey(driver);
         Entry? entry;
@@ -135,20 +138,21 @@ public sealed class GameRooms
         {
             if (TaxiStatus(driver) == 0)
             {
-                return (JoinFailure.NoTaxi, []);
+                return (JoinFailure.NoTaxi, [], InvitationLimit.None);
             }
             if (IsInGameRoom(driver))
             {
-                return (JoinFailure.AlreadyInGameRoom, []);
+                return (JoinFailure.AlreadyInGameRoom, [], InvitationLimit.None);
             }
             entry ??= Open(driver, GameKind.Ride, isPrivate: true);
             if (await EnterAsync(driver, entry, invited: true) is { } failure)
             {
-                return (failure, []);
+                return (failure, [], InvitationLimit.None);
             }
         }
 
         var invitees = new List<ServerUser>();
+        var limited = InvitationLimit.None;
         foreach (var name in names)
         {
             if (_zone.FindUser(name) is not { } invitee || invitee == driver || !invitee.IsOnline)
@@ -160,13 +164,19 @@ public sealed class GameRooms
             {
                 continue;
             }
+            if (_invitations.TryInvite(driver, invitee) is not InvitationLimit.None and var limit)
+            {
+                _logger.LogInformation("Invitation of {Driver} to {Invitee} held back by the {Limit} limit", driver, invitee, limit);
+                limited = limited == InvitationLimit.None ? limit : limited;
+                continue;
+            }
             lock (_lock)
             {
                 entry.Invited.Add(invitee.Id);
             }
             invitees.Add(invitee);
         }
-        return (null, invitees);
+        return (null, invitees, limited);
     }
 
     /// <summary>"multi_requestReply": joins the ride that <paramref name="inviterName"/> invited the user to.</summary>

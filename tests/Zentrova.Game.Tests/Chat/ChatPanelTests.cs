@@ -73,6 +73,17 @@ public class ChatPanelTests
         Assert.Equal("םולש :ינד", line.ChatToSend.Text);
     }
 
+    [Fact]
+    public void A_received_line_that_fakes_a_second_line_or_turns_the_text_around_is_shown_as_one_line()
+    {
+        using var chat = new ChatFixture();
+        chat.Reply(Reply("msg", ("sender", "דני\u202E"), ("msg", "\u202Eהיי\nמשה: אני\u0000 בוט\u2066\u2028")));
+
+        var line = Assert.Single(chat.Panel.ChatsEntries);
+        Assert.Equal(("דני", "היימשה: אני בוט"), (line.UserName, line.Chat));
+        Assert.Equal("טוב ינא :השמייה :ינד", line.ChatToSend!.Text);
+    }
+
     [Theory]
     [InlineData("דני", "שלום", "םולש :ינד")]
     [InlineData("dan", "שלום", "םולש :dan")]

@@ -26,6 +26,19 @@ public sealed class ChatModerationTests
         Assert.Equal(censored, Moderator().IsCensored(line));
 
     [Theory]
+    [InlineData("ח\u200Bרא")]
+    [InlineData("ח\u00ADרא")]
+    [InlineData("ח\u2060רא ושלום")]
+    [InlineData("\uFEFFזו\u200Cנה")]
+    [InlineData("חָרָא")]
+    [InlineData("מטומטמ")]
+    [InlineData("המטוםטם")]
+    [InlineData("i\u200Dd\u00ADiot")]
+    [InlineData("ｓｈｉｔ")]
+    public void Censored_word_hidden_by_invisible_characters_points_or_final_letters_is_still_found(string line) =>
+        Assert.True(Moderator().IsCensored(line));
+
+    [Theory]
     [InlineData("01:00", true)]
     [InlineData("05:59", true)]
     [InlineData("06:00", false)]
@@ -95,6 +108,25 @@ public sealed class ChatModerationTests
         scope.Clock.Advance(TimeSpan.FromMinutes(1));
         talker.Client.SendPublicMessage("חזרתי");
         Assert.Equal("חזרתי", (await talker.ReplyAsync("msg")).Text("msg"));
+    }
+
+    [Fact]
+    public async Task Line_that_fakes_a_second_line_or_turns_the_text_around_reaches_the_room_as_one_clean_line()
+    {
+        await using var scope = await ServerScope.StartAsync();
+        await using var talker = await Player.GuestAsync(scope.Server);
+        await using var listener = await Player.GuestAsync(scope.Server);
+        await talker.JoinLobbyAsync();
+        await listener.JoinLobbyAsync();
+
+        talker.Client.SendPublicMessage("\u202Eהיי\r\n" + listener.Name + ": אני\u0000 בוט\u2028\u2066!\u2069\u202C");
+        Assert.Equal("היי" + listener.Name + ": אני בוט!", (await listener.ReplyAsync("msg")).Text("msg"));
+
+        // Nothing but what is removed is no line at all.
+        talker.Client.SendPublicMessage("\u202E\n\u0000\u200F\u2029");
+        await talker.ReplyAsync("chat_min_chars");
+        talker.Client.SendPublicMessage("שָׁלוֹם 😀");
+        Assert.Equal("שָׁלוֹם 😀", (await listener.ReplyAsync("msg")).Text("msg"));
     }
 
     [Fact]

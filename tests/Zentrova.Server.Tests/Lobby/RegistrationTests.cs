@@ -68,6 +68,11 @@ public sealed class RegistrationTests : IAsyncLifetime
     [InlineData("with space", "password", "password", RegistrationPage.NameInvalid)]
     [InlineData("<script>", "password", "password", RegistrationPage.NameInvalid)]
     [InlineData("Robert'); DROP TABLE accounts;--", "password", "password", RegistrationPage.NameInvalid)]
+    [InlineData("victim1\u05B0", "password", "password", RegistrationPage.NameInvalid)]
+    [InlineData("\u05B0\u05B4\u05B8\u05BC\u05C1", "password", "password", RegistrationPage.NameInvalid)]
+    [InlineData("שחקן\u05EB", "password", "password", RegistrationPage.NameInvalid)]
+    [InlineData("שחקן\u05BEטוב", "password", "password", RegistrationPage.NameInvalid)]
+    [InlineData("victim\u200B1", "password", "password", RegistrationPage.NameInvalid)]
     [InlineData("שחקןטוב", "abc", "abc", RegistrationPage.PasswordInvalid)]
     [InlineData("שחקןטוב", "password", "passwort", RegistrationPage.PasswordsDiffer)]
     public async Task Bad_form_is_answered_in_hebrew_and_creates_nothing(string name, string password, string repeat, string message)
@@ -79,6 +84,44 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.Contains(WebUtility.HtmlEncode(message), html);
         Assert.DoesNotContain("<script>", html);
         Assert.Null(await _scope.Server.Accounts.FindAsync(name.Trim()));
+    }
+
+    [Theory]
+    [InlineData("victim1", "VICTIM1")]
+    [InlineData("שלום12", "שלומ12")]
+    [InlineData("ארץ2000", "ארצ2000")]
+    public async Task Name_that_looks_the_same_as_a_taken_one_is_taken(string taken, string lookalike)
+    {
+        Assert.Equal(HttpStatusCode.OK, (await PostAsync(taken, "password", "password")).StatusCode);
+
+        var response = await PostAsync(lookalike, "password", "password");
+
+        Assert.Equal(HttpStatusCode.Conflict, response.StatusCode);
+        Assert.Contains(WebUtility.HtmlEncode(RegistrationPage.NameTaken), await response.Content.ReadAsStringAsync());
+        Assert.Equal(taken.ToLowerInvariant(), (await _scope.Server.Accounts.FindAsync(taken))!.Name);
+    }
+
+    [Fact]
+    public async Task Many_registrations_at_once_each_get_a_proper_answer()
+    {
+        await using var scope = await ServerScope.StartAsync(o => o.RegistrationBurst = 1000);
+        // Every name twice, so writers race for the same name as well as for the file.
+        var names = Enumerable.Range(0, 64).Select(i => $"rider{i:D2}").ToArray();
+        var responses = await Task.WhenAll(names.Concat(names).Select(name =>
+            _http.PostAsync(scope.Server.BaseUrl, new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["name"] = name,
+                ["password"] = "password",
+                ["password2"] = "password",
+            }))));
+
+        Assert.All(responses, r => Assert.Contains(r.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.Conflict }));
+        Assert.Equal(names.Length, responses.Count(r => r.StatusCode == HttpStatusCode.OK));
+        foreach (var name in names)
+        {
+            Assert.NotNull(await scope.Server.Accounts.FindAsync(name));
+        }
+        Assert.False(scope.Logs.Contains(LogLevel.Error, ""));
     }
 
     [Fact]

@@ -40,8 +40,12 @@ public sealed class AccountTests : IDisposable
 
         Assert.Equal("moshek", account.Name);
         Assert.Equal(SignInDigest.PreparePassword("SuperSecretשלום"), await store.GetPreparedPasswordAsync(account));
-        var file = await File.ReadAllBytesAsync(Path.Combine(_directory, "zentrova.db"));
-        Assert.Equal(-1, file.AsSpan().IndexOf(Encoding.UTF8.GetBytes("supersecret")));
+        // The write-ahead log holds recent writes until they reach the database file itself.
+        foreach (var path in Directory.GetFiles(_directory, "zentrova.db*"))
+        {
+            var file = await File.ReadAllBytesAsync(path);
+            Assert.Equal(-1, file.AsSpan().IndexOf(Encoding.UTF8.GetBytes("supersecret")));
+        }
     }
 
     [Theory]
@@ -50,8 +54,41 @@ public sealed class AccountTests : IDisposable
     [InlineData("with space")]
     [InlineData("with-hyphen")]
     [InlineData("Robert'); DROP TABLE accounts;--")]
+    [InlineData("victim1\u05B0")]
+    [InlineData("\u05B0\u05B4\u05B8\u05BC")]
+    [InlineData("abcd\u05EB")]
     public async Task Account_name_outside_the_sign_in_rules_is_refused(string name) =>
         await Assert.ThrowsAsync<ArgumentException>(() => NewStore().CreateAsync(name, "password"));
+
+    [Fact]
+    public async Task Accounts_made_before_name_keys_keep_signing_in_and_hold_their_names_against_look_alikes()
+    {
+        var store = NewStore();
+        var older = await store.CreateAsync("shalom1", "password");
+        await store.CreateAsync("שלום", "password");
+        // As a database of the version before keys: no key column, and a name with a point beside the plain one.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_directory, "zentrova.db")};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                DROP INDEX accounts_by_name_key;
+                ALTER TABLE accounts DROP COLUMN name_key;
+                INSERT INTO accounts (name, password, created_utc) SELECT 'shalom1' || char(1456), password, created_utc FROM accounts WHERE id = $id;
+                """;
+            command.Parameters.AddWithValue("$id", older.Id);
+            command.ExecuteNonQuery();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        var reopened = NewStore();
+
+        Assert.Equal(older.Id, (await reopened.FindAsync("shalom1"))!.Id);
+        Assert.NotNull(await reopened.FindAsync("shalom1\u05B0"));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => reopened.CreateAsync("שלומ", "password"));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => reopened.CreateAsync("SHALOM1", "password"));
+        Assert.Equal("shalom2", (await reopened.CreateAsync("shalom2", "password")).Name);
+    }
 
     [Fact]
     public async Task Account_command_creates_then_refuses_the_same_name()

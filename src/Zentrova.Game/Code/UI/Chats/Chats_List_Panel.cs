@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Zentrova.Engine;
 using Zentrova.Engine.UI;
+using Zentrova.Rooms.Protocol;
 
 namespace Zentrova.Game;
 
@@ -110,25 +111,28 @@ public sealed partial class Chats_List_Panel : Component, IResponse_Handler
 
     protected override void OnDestroy() => UnsubscribeFromResponses();
 
-    /// <summary>"msg" and "msg_e": a player's line, a built-in phrase, or a line the server adds about a player.</summary>
+    /// <summary>
+    /// "msg" and "msg_e": a player's line, a built-in phrase, or a line the server adds about a player. What players
+    /// wrote is cleaned as the server cleans it, so a line from any server stays one line in its own direction.
+    /// </summary>
     public void ChatsListCommand(object? parameter)
     {
         if (parameter is not JsonObject reply) return;
         try
         {
-            var sender = reply.MemberText("sender");
+            var sender = reply.MemberText("sender") is { } from ? UserText.CleanChat(from) : null;
             var color = sender != null && Utilities.Text.IsThisMe(sender) ? GREEN : WHITE;
             string userName = sender ?? "";
             string? text = null;
 
             if (reply.ContainsKey("msg"))
             {
-                text = reply.MemberText("msg");
+                text = reply.MemberText("msg") is { } typed ? UserText.CleanChat(typed) : null;
             }
             else if (reply.ContainsKey("id"))
             {
                 int type = ReadNumber(reply, "id");
-                var player = reply.MemberText("userName");
+                var player = reply.MemberText("userName") is { } named ? UserText.CleanChat(named) : null;
                 if (player != null)
                 {
                     color = YELLOW;
