@@ -30,7 +30,7 @@ public sealed class ExtManager : CommandExtension
     public const string AccountsOnlyText = "אופציה זו זמינה רק למשתמשים רשומים";
 
     private readonly Zone _zone;
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly ServerOptions _options;
     private readonly TimeProvider _clock;
     private readonly ILogger<ExtManager> _logger;
@@ -42,7 +42,7 @@ public sealed class ExtManager : CommandExtension
     private readonly Store.TaxiStore _taxis;
     private readonly Gameshow.Gameshows _gameshows;
 
-    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.CompetitionKeeper competition, Ride.Rides rides,
+    public ExtManager(Zone zone, IAccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.CompetitionKeeper competition, Ride.Rides rides,
         Highscores.HighscoreBoard highscores, Store.TaxiStore taxis, Gameshow.Gameshows gameshows)
     {
         _rides = rides;
