@@ -23,9 +23,16 @@ public sealed partial class PostgresAccountStore : IAccountStore, IDisposable
 
     public PostgresAccountStore(string? connectionString, PasswordProtector protector, HebrewLatinTable letters)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString ?? "");
         _protector = protector;
         _letters = letters;
+        try
+        {
+            _dataSource = NpgsqlDataSource.Create(CompleteConnectionString(connectionString, Environment.GetEnvironmentVariable));
+        }
+        catch (ArgumentException e)
+        {
+            throw CannotOpen(e);
+        }
         try
         {
             Initialize();
@@ -33,9 +40,39 @@ public sealed partial class PostgresAccountStore : IAccountStore, IDisposable
         catch (Exception e) when (e is NpgsqlException or ArgumentException or InvalidOperationException)
         {
             _dataSource.Dispose();
-            // The driver's message names the host or the refusal, never the password; the connection string is not repeated.
-            throw new InvalidOperationException($"The accounts database (PostgreSQL) cannot be opened: {e.Message}", e);
+            throw CannotOpen(e);
         }
+    }
+
+    // The driver's message names the host or the refusal, never the password; the connection string is not repeated.
+    private static InvalidOperationException CannotOpen(Exception cause) =>
+        new($"The accounts database (PostgreSQL) cannot be opened: {cause.Message}", cause);
+
+    /// <summary>
+    /// The connection string with the host, port and database it leaves out taken from PGHOST, PGPORT and
+    /// PGDATABASE, as other PostgreSQL clients take them; the driver itself reads PGUSER, PGPASSWORD and the
+    /// password file.
+    /// </summary>
+    internal static string CompleteConnectionString(string? connectionString, Func<string, string?> environment)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString ?? "");
+        if (string.IsNullOrEmpty(builder.Host))
+        {
+            builder.Host = environment("PGHOST") is { Length: > 0 } host
+                ? host
+                : throw new ArgumentException("no host: set Zentrova:Accounts:ConnectionString (Host=...) or PGHOST.");
+        }
+        // The driver's builder fills in its default port, so whether one was given is read from the text itself.
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString ?? "" };
+        if (!given.ContainsKey("Port") && int.TryParse(environment("PGPORT"), System.Globalization.CultureInfo.InvariantCulture, out var port))
+        {
+            builder.Port = port;
+        }
+        if (string.IsNullOrEmpty(builder.Database) && environment("PGDATABASE") is { Length: > 0 } database)
+        {
+            builder.Database = database;
+        }
+        return builder.ConnectionString;
     }
 
     // Run in order at every start, each a no-op once done, in one transaction that holds the places lock so that

@@ -33,4 +33,35 @@ public sealed class AccountTests
         Assert.Equal(provider, ZentrovaServerHost.ReadOptions(configuration, args).Accounts.Provider);
         Assert.DoesNotContain(ClusterOption.Name, args);
     }
+
+    [Theory]
+    [InlineData("Host=db1;Database=zentrova", "", "db1 5432 zentrova")]
+    [InlineData("", "PGHOST=/run/pg PGPORT=5433 PGDATABASE=zentrova", "/run/pg 5433 zentrova")]
+    [InlineData("Host=db1;Port=5434;Database=accounts", "PGHOST=db2 PGPORT=5433 PGDATABASE=zentrova", "db1 5434 accounts")]
+    [InlineData("Username=zentrova", "PGHOST=db2", "db2 5432 ")]
+    [InlineData("Username=zentrova", "PGPORT=5433", "no host")]
+    public void The_postgres_connection_string_takes_what_it_leaves_out_from_the_standard_variables(string given, string variables, string expected)
+    {
+        var environment = variables.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('=')).ToDictionary(v => v[0], v => v[1]);
+
+        try
+        {
+            var completed = new Npgsql.NpgsqlConnectionStringBuilder(PostgresAccountStore.CompleteConnectionString(given, name => environment.GetValueOrDefault(name)));
+            Assert.Equal(expected, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{completed.Host} {completed.Port} {completed.Database}"));
+        }
+        catch (ArgumentException e)
+        {
+            Assert.Equal(expected, e.Message[..expected.Length]);
+        }
+    }
+
+    [Fact]
+    public void A_postgres_store_that_cannot_open_its_database_says_so_without_repeating_its_password()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => new PostgresAccountStore(
+            "Host=/nonexistent/zentrova;Username=zentrova;Password=hunter22", new PasswordProtector(new byte[32]), Zentrova.Rooms.Protocol.HebrewLatinTable.Default));
+
+        Assert.Contains("cannot be opened", error.Message);
+        Assert.DoesNotContain("hunter22", error.ToString());
+    }
 }
