@@ -1,6 +1,8 @@
 using Zentrova.Server;
 using Zentrova.Server.Accounts;
+using Zentrova.Server.Hosting;
 
+args = ClusterOption.Expand(args);
 if (args is ["account", ..])
 {
     // The command's log goes to standard error, apart from its answers on standard output.

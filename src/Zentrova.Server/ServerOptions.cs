@@ -27,6 +27,9 @@ public sealed class ServerOptions
     /// <summary>The key itself (base64), instead of <see cref="AccountKeyPath"/>.</summary>
     public string? AccountKey { get; set; }
 
+    /// <summary>Where the accounts are kept: the SQLite file above by default, or a shared PostgreSQL database.</summary>
+    public Accounts.AccountsOptions Accounts { get; set; } = new();
+
     /// <summary>The password a guest signs in with, shared with the client's settings.</summary>
     public string GuestPassword { get; set; } = "GUEST_PW";
 

@@ -38,7 +38,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public Zone Zone => _app.Services.GetRequiredService<Zone>();
 
-    public AccountStore Accounts => _app.Services.GetRequiredService<AccountStore>();
+    public IAccountStore Accounts => _app.Services.GetRequiredService<IAccountStore>();
 
     public async ValueTask DisposeAsync()
     {
@@ -125,7 +125,7 @@ public static class ZentrovaServerHost
         services.AddSingleton(options.Clock);
         services.AddSingleton(HebrewLatinTable.Default);
         services.AddSingleton(_ => PasswordProtector.FromOptions(options));
-        services.AddSingleton(sp => new AccountStore(options.ResolvedDatabasePath, sp.GetRequiredService<PasswordProtector>(), sp.GetRequiredService<HebrewLatinTable>()));
+        services.AddSingleton(sp => AccountStore.Open(options, sp.GetRequiredService<PasswordProtector>(), sp.GetRequiredService<HebrewLatinTable>()));
         services.AddSingleton<Zone>();
         services.AddSingleton<Zentrova.Server.Lobby.InvitationLimiter>();
         services.AddSingleton<Zentrova.Server.Lobby.GameRooms>();
@@ -161,7 +161,7 @@ public static class ZentrovaServerHost
         // Open sockets and held polls would otherwise keep the shutdown waiting.
         app.Lifetime.ApplicationStopping.Register(hub.CloseAll);
         // Fail at start, not at the first sign-in, when the database, key or word list cannot be opened.
-        app.Services.GetRequiredService<AccountStore>();
+        app.Services.GetRequiredService<IAccountStore>();
         app.Services.GetRequiredService<Zentrova.Server.Chat.ChatModerator>();
         // The question bank is read and checked at start; bad lines are logged there.
         app.Services.GetRequiredService<Zentrova.Server.Ride.Rides>();

@@ -41,7 +41,7 @@ public class HighscoreTableBenchmark
             ConfigureLogging = logging => logging.ClearProviders(),
         };
         // The store makes its tables, then the accounts go in in one transaction; the server places them all at start.
-        _ = new AccountStore(Path.Combine(_directory, "zentrova.db"), PasswordProtector.FromOptions(options), HebrewLatinTable.Default);
+        _ = new SqliteAccountStore(Path.Combine(_directory, "zentrova.db"), PasswordProtector.FromOptions(options), HebrewLatinTable.Default);
         Seed(Path.Combine(_directory, "zentrova.db"));
         _server = await ZentrovaServerHost.StartAsync(options);
         await _server.Accounts.CreateAsync("benchasker", Password);

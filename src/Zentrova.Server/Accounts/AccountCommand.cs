@@ -25,7 +25,7 @@ internal static class AccountCommand
         var positional = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         try
         {
-            var store = new AccountStore(options.ResolvedDatabasePath, PasswordProtector.FromOptions(options), HebrewLatinTable.Default);
+            await using var store = AccountStore.Open(options, PasswordProtector.FromOptions(options), HebrewLatinTable.Default);
             switch (positional)
             {
                 case ["create", var name, var password]:
@@ -86,7 +86,7 @@ internal static class AccountCommand
     // The largest amount an operator may give: far above anything play reaches, far below where numbers break.
     private const long MaxAmount = 1_000_000_000_000;
 
-    private static async Task<int> AdjustAsync(AccountStore store, AccountValue value, string name, bool add, string amountText, TextWriter output, TextWriter error, ILogger log)
+    private static async Task<int> AdjustAsync(IAccountStore store, AccountValue value, string name, bool add, string amountText, TextWriter output, TextWriter error, ILogger log)
     {
         if (!long.TryParse(amountText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount) || Math.Abs(amount) > MaxAmount)
         {

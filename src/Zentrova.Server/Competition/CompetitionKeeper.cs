@@ -8,7 +8,7 @@ namespace Zentrova.Server.Competition;
 /// adds competition km first asks <see cref="CatchUpAsync"/>, so the reset happens at the first such moment after
 /// the schedule's start, on whichever clock the server was given.
 /// </summary>
-public sealed class CompetitionKeeper(WeeklyCompetition schedule, AccountStore accounts, ILogger<CompetitionKeeper> logger)
+public sealed class CompetitionKeeper(WeeklyCompetition schedule, IAccountStore accounts, ILogger<CompetitionKeeper> logger)
 {
     private string? _counting;
 

@@ -34,7 +34,7 @@ public sealed class ExtManager : CommandExtension
     public const string TooManyInvitationsReceivedText = "השחקן קיבל הרבה הזמנות בזמן קצר, אפשר להזמין אותו שוב בעוד דקה";
 
     private readonly Zone _zone;
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly ServerOptions _options;
     private readonly TimeProvider _clock;
     private readonly ILogger<ExtManager> _logger;
@@ -46,7 +46,7 @@ public sealed class ExtManager : CommandExtension
     private readonly Store.TaxiStore _taxis;
     private readonly Gameshow.Gameshows _gameshows;
 
-    public ExtManager(Zone zone, AccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.CompetitionKeeper competition, Ride.Rides rides,
+    public ExtManager(Zone zone, IAccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.CompetitionKeeper competition, Ride.Rides rides,
         Highscores.HighscoreBoard highscores, Store.TaxiStore taxis, Gameshow.Gameshows gameshows)
     {
         _rides = rides;

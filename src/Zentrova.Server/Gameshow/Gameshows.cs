@@ -23,13 +23,13 @@ public sealed class Gameshows
     private readonly SeatKeeper<GameshowGame> _seats;
     private readonly Zone _zone;
     private readonly GameRooms _gameRooms;
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly QuestionBank _bank;
     private readonly ServerOptions _options;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger<Gameshows> _logger;
 
-    public Gameshows(Zone zone, GameRooms gameRooms, AccountStore accounts, QuestionBank bank, ServerOptions options, ILoggerFactory loggers)
+    public Gameshows(Zone zone, GameRooms gameRooms, IAccountStore accounts, QuestionBank bank, ServerOptions options, ILoggerFactory loggers)
     {
         _zone = zone;
         _gameRooms = gameRooms;

@@ -12,7 +12,7 @@ namespace Zentrova.Server.Highscores;
 /// "scr_getTop": the leading rows of the km table or of the weekly competition's, read from the store's km
 /// indexes, with the asker's own place and km beside them.
 /// </summary>
-public sealed class HighscoreBoard(AccountStore accounts, CompetitionKeeper competition)
+public sealed class HighscoreBoard(IAccountStore accounts, CompetitionKeeper competition)
 {
     public const string GameName = "app_zentrova";
     public const int Rows = 100;

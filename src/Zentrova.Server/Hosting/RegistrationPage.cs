@@ -27,11 +27,11 @@ public sealed class RegistrationPage
     public const string TooMany = "נרשמו הרבה חשבונות בזמן קצר, נסו שוב בעוד כמה דקות";
     public const string StoreFailed = "ישנה בעיה ביצירת החשבון, נסו שוב מאוחר יותר";
 
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly TokenBucket _bucket;
     private readonly ILogger<RegistrationPage> _logger;
 
-    public RegistrationPage(AccountStore accounts, ServerOptions options, ILogger<RegistrationPage> logger)
+    public RegistrationPage(IAccountStore accounts, ServerOptions options, ILogger<RegistrationPage> logger)
     {
         _accounts = accounts;
         // The bucket counts per second; the setting is per minute.

@@ -23,13 +23,13 @@ public sealed class Rides
     private readonly SeatKeeper<RideGame> _seats;
     private readonly Zone _zone;
     private readonly GameRooms _gameRooms;
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly CompetitionKeeper _competition;
     private readonly ServerOptions _options;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger<Rides> _logger;
 
-    public Rides(Zone zone, GameRooms gameRooms, AccountStore accounts, QuestionBank bank, CompetitionKeeper competition, ServerOptions options, ILoggerFactory loggers)
+    public Rides(Zone zone, GameRooms gameRooms, IAccountStore accounts, QuestionBank bank, CompetitionKeeper competition, ServerOptions options, ILoggerFactory loggers)
     {
         _zone = zone;
         _gameRooms = gameRooms;

@@ -29,7 +29,7 @@ public sealed class TaxiStore
     public const int RideRental = 4;
 
     private readonly Zone _zone;
-    private readonly AccountStore _accounts;
+    private readonly IAccountStore _accounts;
     private readonly StoreOptions _options;
     private readonly TimeProvider _clock;
     private readonly ILogger<TaxiStore> _logger;
@@ -37,7 +37,7 @@ public sealed class TaxiStore
     // Guests have no account row: a guest's one-ride taxi lives as long as the guest.
     private readonly ConcurrentDictionary<int, bool> _guestRideRentals = new();
 
-    public TaxiStore(Zone zone, AccountStore accounts, Ride.Rides rides, ServerOptions options, ILogger<TaxiStore> logger)
+    public TaxiStore(Zone zone, IAccountStore accounts, Ride.Rides rides, ServerOptions options, ILogger<TaxiStore> logger)
     {
         _zone = zone;
         _accounts = accounts;

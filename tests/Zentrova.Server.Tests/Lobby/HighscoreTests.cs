@@ -13,7 +13,7 @@ public sealed class HighscoreTests : IAsyncLifetime
     private readonly List<Player> _players = [];
     private ServerScope _scope = null!;
 
-    private AccountStore Accounts => _scope.Server.Accounts;
+    private IAccountStore Accounts => _scope.Server.Accounts;
 
     // The scope's clock starts on Sunday 2025-01-05 12:00 in Jerusalem: the default competition runs.
     public async Task InitializeAsync() => _scope = await ServerScope.StartAsync();

@@ -10,7 +10,7 @@ public sealed class TaxiStoreTests : IAsyncLifetime
     private readonly List<Player> _players = [];
     private ServerScope _scope = null!;
 
-    private AccountStore Accounts => _scope.Server.Accounts;
+    private IAccountStore Accounts => _scope.Server.Accounts;
 
     // Guests come without the visit's taxi here, so they need the store like everyone else.
     public async Task InitializeAsync() => _scope = await ServerScope.StartAsync(options => options.Ride.GuestsRentTaxi = false);

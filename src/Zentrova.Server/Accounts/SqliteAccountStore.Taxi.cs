@@ -2,15 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Zentrova.Server.Accounts;
 
-/// <summary>An account's taxi: 0 none, 1 its own, 2 rented (for a day until <see cref="Until"/>, or for one ride).</summary>
-public readonly record struct Taxi(int Status, DateTimeOffset? Until, bool ForOneRide)
-{
-    public const int None = 0;
-    public const int Own = 1;
-    public const int Rented = 2;
-}
-
-public sealed partial class AccountStore
+public sealed partial class SqliteAccountStore
 {
     // A taxi may be rented when the account has none, or when its day's rental has run out. A rental with no end
     // (set by hand) is kept.

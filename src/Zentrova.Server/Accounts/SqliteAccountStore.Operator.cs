@@ -2,22 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Zentrova.Server.Accounts;
 
-/// <summary>What an operator may change by hand.</summary>
-public enum AccountValue
-{
-    Coins,
-    Km,
-}
-
-/// <summary>Why an operator's change was not made.</summary>
-public enum AdjustRefusal
-{
-    None,
-    NoSuchAccount,
-    WouldBeNegative,
-}
-
-public sealed partial class AccountStore
+public sealed partial class SqliteAccountStore
 {
     /// <summary>
     /// Sets (or, with <paramref name="add"/>, adds to) an account's coin balance or km. Neither ever goes below 0.
@@ -46,8 +31,7 @@ public sealed partial class AccountStore
                 id = reader.GetInt32(0);
                 before = value == AccountValue.Coins ? reader.GetDouble(1) : reader.GetInt64(2);
             }
-            var after = add ? before + amount : amount;
-            if (after < 0)
+            if (AccountStore.Adjusted(before, add, amount) is not { } after)
             {
                 return (AdjustRefusal.WouldBeNegative, before, before);
             }

@@ -2,10 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Zentrova.Server.Accounts;
 
-/// <summary>One prize an account won: its kind ("coins", "achiviePoints", "item", "subscription") and value.</summary>
-public sealed record StoredPrize(string Claim, string Kind, int Value);
-
-public sealed partial class AccountStore
+public sealed partial class SqliteAccountStore
 {
     private static void CreatePrizeTable(SqliteConnection connection)
     {

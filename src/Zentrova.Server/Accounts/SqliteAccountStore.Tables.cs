@@ -2,33 +2,12 @@ using Microsoft.Data.Sqlite;
 
 namespace Zentrova.Server.Accounts;
 
-/// <summary>The two highscore tables: km ever driven, and km of the weekly competition.</summary>
-public enum Board
+public sealed partial class SqliteAccountStore
 {
-    AllTime,
-    Competition,
-}
-
-/// <summary>One row of a highscore table.</summary>
-public readonly record struct BoardRow(int AccountId, string Name, long Km);
-
-/// <summary>Where one account stands on a table; a place of 0 means it has no km there.</summary>
-public readonly record struct BoardPlace(int Place, long Km);
-
-/// <summary>A kept row of a finished competition.</summary>
-public readonly record struct CompetitionResult(string Week, int Place, int AccountId, string Name, long Km);
-
-public sealed partial class AccountStore
-{
-    private const string CompetitionWeekKey = "competition_week";
-
-    // Only these two column names ever reach the statements below.
-    private static string KmColumn(Board board) => board == Board.Competition ? "competition_km" : "km_accumulated";
-
     /// <summary>The leading rows of a table in place order (ties: the older account first), read from its km index.</summary>
     public async Task<IReadOnlyList<BoardRow>> TopAsync(Board board, int count, CancellationToken cancellationToken = default)
     {
-        var column = KmColumn(board);
+        var column = AccountStore.KmColumn(board);
         await using var connection = Open();
         await using var command = connection.CreateCommand();
         command.CommandText = $"SELECT id, name, {column} FROM accounts WHERE {column} > 0 ORDER BY {column} DESC, id LIMIT $count";
@@ -45,7 +24,7 @@ public sealed partial class AccountStore
     /// <summary>An account's place on a table: one more than the accounts with more km there, counted on the index.</summary>
     public async Task<BoardPlace> PlaceAsync(Board board, int accountId, CancellationToken cancellationToken = default)
     {
-        var column = KmColumn(board);
+        var column = AccountStore.KmColumn(board);
         await using var connection = Open();
         await using var command = connection.CreateCommand();
         command.CommandText = $"""
@@ -75,7 +54,7 @@ public sealed partial class AccountStore
             {
                 read.Transaction = transaction;
                 read.CommandText = "SELECT value FROM server_state WHERE key = $key";
-                read.Parameters.AddWithValue("$key", CompetitionWeekKey);
+                read.Parameters.AddWithValue("$key", AccountStore.CompetitionWeekKey);
                 var current = await read.ExecuteScalarAsync(cancellationToken) as string;
                 if (current == week)
                 {
@@ -94,7 +73,7 @@ public sealed partial class AccountStore
                     INSERT OR REPLACE INTO server_state (key, value) VALUES ($key, $next);
                     """;
                 keep.Parameters.AddWithValue("$week", current ?? "");
-                keep.Parameters.AddWithValue("$key", CompetitionWeekKey);
+                keep.Parameters.AddWithValue("$key", AccountStore.CompetitionWeekKey);
                 keep.Parameters.AddWithValue("$next", week);
                 await keep.ExecuteNonQueryAsync(cancellationToken);
             }
