@@ -106,14 +106,18 @@ internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, I
     {
         try
         {
-            await foreach (var frame in session.Outgoing.ReadAllAsync())
+            // A peer that stops reading leaves a send waiting forever; once the session is closed it is given up,
+            // which aborts the socket.
+            await foreach (var frame in session.TakeFramesAsync())
             {
-                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, session.Abandoned);
             }
             if (socket.State == WebSocketState.Open)
             {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", timeout.Token);
+                var (status, description) = session.ClosedForViolation
+                    ? (WebSocketCloseStatus.PolicyViolation, session.CloseReason ?? "closed")
+                    : (WebSocketCloseStatus.NormalClosure, "closed");
+                await socket.CloseOutputAsync(status, description, session.Abandoned);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
