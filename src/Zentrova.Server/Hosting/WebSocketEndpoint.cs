@@ -66,7 +66,8 @@ internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, I
                         buffer = bigger;
                     }
                     var target = oversized ? buffer.AsMemory() : buffer.AsMemory(length, Math.Min(buffer.Length, FullSize) - length);
-                    result = await socket.ReceiveAsync(target, session.Closed);
+                    // Not cut off at the close itself, so the peer's answer to the closing handshake is read.
+                    result = await socket.ReceiveAsync(target, session.Abandoned);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         return;

@@ -146,25 +146,15 @@ public sealed class ClientSession
         return false;
     }
 
-    public void Close(string reason) => Close(reason, violation: false);
+    public void Close(string reason) => Close(reason, violation: false, dropQueued: false);
 
     /// <summary>Closes the session for breaking a rule; WebSockets get the policy-violation close code.</summary>
-    internal void CloseForViolation(string reason) => Close(reason, violation: true);
+    internal void CloseForViolation(string reason) => Close(reason, violation: true, dropQueued: false);
 
-    private void FallBehind(string reason)
-    {
-        if (IsClosed)
-        {
-            return;
-        }
-        CloseForViolation(reason);
-        // Nobody will read these any more: let them go now, not when the connection finally ends.
-        while (TryTakeFrame(out _))
-        {
-        }
-    }
+    // Nobody will read what is queued any more: it is let go now, not when the connection finally ends.
+    private void FallBehind(string reason) => Close(reason, violation: true, dropQueued: true);
 
-    private void Close(string reason, bool violation)
+    private void Close(string reason, bool violation, bool dropQueued)
     {
         if (Interlocked.Exchange(ref _isClosed, 1) != 0)
         {
@@ -173,6 +163,9 @@ public sealed class ClientSession
         ClosedForViolation = violation;
         CloseReason = reason;
         _outgoing.Writer.TryComplete();
+        while (dropQueued && TryTakeFrame(out _))
+        {
+        }
         _closed.Cancel();
         _abandoned.CancelAfter(FlushGrace);
         _onClosed(this, reason);
