@@ -76,12 +76,13 @@ public sealed class ServerOptions
     public int GuestsPerAddress { get; set; } = 20;
 
     /// <summary>
-    /// Connections open at once; the rest are refused at once. By default the process's open-file limit less
-    /// <see cref="FileHandleReserve"/>, so the server never runs out of handles; no cap where the limit is unknown.
+    /// Connections open at once; the rest are refused at once. By default the process's open-file limit less the
+    /// handles open when the server starts and <see cref="FileHandleReserve"/>, so the server never runs out of
+    /// handles; no cap where the limit is unknown.
     /// </summary>
     public int? MaxConnections { get; set; }
 
-    /// <summary>Handles kept free for everything that is not a connection (database, logs, the runtime).</summary>
+    /// <summary>Handles kept free for what opens after the start and is not a connection (database, logs, assemblies).</summary>
     public int FileHandleReserve { get; set; } = 256;
 
     public int LobbyCapacity { get; set; } = 5000;

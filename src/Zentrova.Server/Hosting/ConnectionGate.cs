@@ -22,7 +22,7 @@ internal sealed class ConnectionGate
     {
         _clock = options.Clock;
         _logger = logger;
-        Limit = options.MaxConnections ?? DerivedLimit(OpenFileLimit(), options.FileHandleReserve);
+        Limit = options.MaxConnections ?? DerivedLimit(OpenFileLimit(), OpenHandles(), options.FileHandleReserve);
     }
 
     /// <summary>Connections allowed at once; null for no cap.</summary>
@@ -65,8 +65,25 @@ internal sealed class ConnectionGate
         }
     }
 
-    internal static int? DerivedLimit(long? openFileLimit, int reserve) =>
-        openFileLimit is { } limit ? (int)Math.Clamp(limit - reserve, 1, int.MaxValue) : null;
+    /// <summary>
+    /// What the limit leaves once the handles already open are counted (the runtime keeps one or two per loaded
+    /// assembly, some two hundred, more in the game's process) and the reserve is set aside for what opens later.
+    /// </summary>
+    internal static int? DerivedLimit(long? openFileLimit, int openHandles, int reserve) =>
+        openFileLimit is { } limit ? (int)Math.Clamp(limit - openHandles - reserve, 1, int.MaxValue) : null;
+
+    /// <summary>Handles the process holds now; 0 where the system does not tell.</summary>
+    internal static int OpenHandles()
+    {
+        try
+        {
+            return Directory.Exists("/proc/self/fd") ? Directory.GetFileSystemEntries("/proc/self/fd").Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>The soft limit of open files ("Max open files" of /proc/self/limits); null where unknown or unlimited.</summary>
     internal static long? OpenFileLimit()
@@ -75,7 +92,7 @@ internal sealed class ConnectionGate
         {
             return File.Exists("/proc/self/limits") ? ParseOpenFileLimit(File.ReadLines("/proc/self/limits")) : null;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
