@@ -70,8 +70,9 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Guests signed in at once from one address; 0 for no cap. Loopback counts like any other address: the
-    /// embedded game signs in one guest, and tools that sign in many from one machine raise this. Behind a reverse
-    /// proxy every player comes from the proxy's address, so raise it or switch it off there.
+    /// embedded game signs in one guest, tools that sign in many from one machine (the load generator) raise this,
+    /// and a loopback exemption would let anything relayed through this host (a tunnel, a proxy) past the cap.
+    /// Behind a reverse proxy every player comes from the proxy's address, so raise it or switch it off there.
     /// </summary>
     public int GuestsPerAddress { get; set; } = 20;
 

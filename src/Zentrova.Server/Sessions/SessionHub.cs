@@ -60,7 +60,7 @@ public sealed class SessionHub
         {
             return;
         }
-        var reason = $"no sign-in within {timeout.TotalSeconds:0.#} s";
+        var reason = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no sign-in within {timeout.TotalSeconds:0.#} s");
         var timer = _clock.CreateTimer(
             _ =>
             {
