@@ -65,6 +65,30 @@ public sealed class ServerOptions
     /// <summary>Frames waiting for a slow client before it is disconnected.</summary>
     public int OutgoingQueueLimit { get; set; } = 8192;
 
+    /// <summary>Bytes of frames waiting for a slow client before it is disconnected (a lobby snapshot is the largest frame).</summary>
+    public long OutgoingByteLimit { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>A connection that has not signed in within this time is closed; zero or less never closes one.</summary>
+    public TimeSpan SignInTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Guests signed in at once from one address; 0 for no cap. Loopback counts like any other address: the
+    /// embedded game signs in one guest, tools that sign in many from one machine (the load generator) raise this,
+    /// and a loopback exemption would let anything relayed through this host (a tunnel, a proxy) past the cap.
+    /// Behind a reverse proxy every player comes from the proxy's address, so raise it or switch it off there.
+    /// </summary>
+    public int GuestsPerAddress { get; set; } = 20;
+
+    /// <summary>
+    /// Connections open at once; the rest are refused at once. By default the process's open-file limit less the
+    /// handles open when the server starts and <see cref="FileHandleReserve"/>, so the server never runs out of
+    /// handles; no cap where the limit is unknown.
+    /// </summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>Handles kept free for what opens after the start and is not a connection (database, logs, assemblies).</summary>
+    public int FileHandleReserve { get; set; } = 256;
+
     public int LobbyCapacity { get; set; } = 5000;
 
     /// <summary>How long a tunnel poll waits for frames before it answers empty.</summary>

@@ -120,8 +120,16 @@ public static class ZentrovaServerHost
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate));
         }
 
+        // Every connection passes the gate first, so the process never runs out of file handles.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(listen => listen.Use(next =>
+        {
+            var gate = listen.ApplicationServices.GetRequiredService<ConnectionGate>();
+            return connection => gate.HandleAsync(connection, next);
+        })));
+
         var services = builder.Services;
         services.AddSingleton(options);
+        services.AddSingleton<ConnectionGate>();
         services.AddSingleton(options.Clock);
         services.AddSingleton(HebrewLatinTable.Default);
         services.AddSingleton(_ => PasswordProtector.FromOptions(options));
@@ -166,6 +174,8 @@ public static class ZentrovaServerHost
         // The question bank is read and checked at start; bad lines are logged there.
         app.Services.GetRequiredService<Zentrova.Server.Ride.Rides>();
         app.Services.GetRequiredService<Zentrova.Server.Gameshow.Gameshows>();
+        var gate = app.Services.GetRequiredService<ConnectionGate>();
+        app.Logger.LogInformation("Connections open at once: at most {Limit}", gate.Limit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no cap");
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
 

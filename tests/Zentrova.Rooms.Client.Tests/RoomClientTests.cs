@@ -185,7 +185,8 @@ public class RoomClientTests
     [Fact]
     public async Task A_random_key_expires_on_the_server_clock()
     {
-        await using var server = await StartAsync(webSockets: true);
+        // The connection has not signed in yet: the server must wait longer for that than the key lives.
+        await using var server = await TestServer.StartAsync(o => o.SignInTimeout = TimeSpan.FromMinutes(5));
         await server.Server.Accounts.CreateAsync("dani2000", "secret");
         await using var probe = new ClientProbe();
         await probe.ConnectAsync(server.Server);

@@ -69,6 +69,8 @@ public static class LoadGenerator
         {
             DataDirectory = directory,
             LobbyCapacity = count + 10,
+            // Every generated guest comes from 127.0.0.1.
+            GuestsPerAddress = count + 10,
             // The generator sends as fast as replies come; the flood limit is for players, not for this.
             MessagesPerSecond = 10_000,
             MessageBurst = 10_000,

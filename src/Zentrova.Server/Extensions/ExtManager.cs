@@ -26,6 +26,9 @@ public sealed class ExtManager : CommandExtension
     /// <summary>The "owner" value of a rented taxi.</summary>
     public const int RentedTaxi = 2;
 
+    /// <summary>The "res" of the "login_res" refusal of a guest whose address has as many guests as it may.</summary>
+    public const string GuestLimitResult = "guest_limit";
+
     /// <summary>Shown when a guest asks for what only accounts may do.</summary>
     public const string AccountsOnlyText = "אופציה זו זמינה רק למשתמשים רשומים";
 
@@ -45,6 +48,8 @@ public sealed class ExtManager : CommandExtension
     private readonly Highscores.HighscoreBoard _highscores;
     private readonly Store.TaxiStore _taxis;
     private readonly Gameshow.Gameshows _gameshows;
+    // Counting an address's guests and adding one happen together, or a burst of sign-ins would overshoot the cap.
+    private readonly object _guestAdmission = new();
 
     public ExtManager(Zone zone, IAccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.CompetitionKeeper competition, Ride.Rides rides,
         Highscores.HighscoreBoard highscores, Store.TaxiStore taxis, Gameshow.Gameshows gameshows)
@@ -134,11 +139,21 @@ public sealed class ExtManager : CommandExtension
             ["req"] = VariableValue.Of("on"),
         };
         ServerUser? user;
-        do
+        lock (_guestAdmission)
         {
-            user = _zone.TryAddUser(session, _zone.NextGuestName(), isGuest: true, accountId: null, variables);
+            if (_options.GuestsPerAddress > 0 && _zone.GuestsFrom(session.Remote) >= _options.GuestsPerAddress)
+            {
+                _logger.LogWarning("Session {Session}: {Remote} already has {Count} guests signed in", session.Id, session.Remote, _options.GuestsPerAddress);
+                // The game shows the refusals of "login_res" to the player.
+                Reply(session, Refusal("login_res", GuestLimitResult));
+                return;
+            }
+            do
+            {
+                user = _zone.TryAddUser(session, _zone.NextGuestName(), isGuest: true, accountId: null, variables);
+            }
+            while (user is null);
         }
-        while (user is null);
 
         Admit(session, user);
         var reply = ExtensionContext.Command("logOK");

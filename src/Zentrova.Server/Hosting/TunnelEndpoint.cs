@@ -41,7 +41,7 @@ internal sealed class TunnelEndpoint : IDisposable
             return Results.NotFound();
         }
         var session = _hub.Open("tunnel", context.Connection.RemoteIpAddress?.ToString() ?? "?");
-        var token = RandomNumberGenerator.GetHexString(32, lowercase: true);
+        var token = RandomNumberGenerator.GetHexString(64, lowercase: true);
         var tunnel = new TunnelSession(session, _options.Clock.GetTimestamp());
         _sessions[token] = tunnel;
         session.Closed.Register(() => _sessions.TryRemove(token, out _));
@@ -54,7 +54,8 @@ internal sealed class TunnelEndpoint : IDisposable
         {
             return Results.NotFound();
         }
-        tunnel.Touch(_options.Clock.GetTimestamp());
+        // Only polls keep a tunnel alive: a client that sends but never collects its answers is as good as gone,
+        // and its answers would pile up unread.
         var session = tunnel.Session;
 
         if (context.Request.ContentLength > ProtocolLimits.MaxClientFrameBytes)
@@ -107,13 +108,13 @@ internal sealed class TunnelEndpoint : IDisposable
             var hasFrames = false;
             try
             {
-                hasFrames = await session.Outgoing.WaitToReadAsync(linked.Token);
+                hasFrames = await session.WaitForFramesAsync(linked.Token);
             }
             catch (OperationCanceledException)
             {
             }
 
-            if (!hasFrames && session.IsClosed && !session.Outgoing.TryPeek(out _))
+            if (!hasFrames && session.IsClosed && !session.HasQueuedFrames)
             {
                 context.Response.StatusCode = StatusCodes.Status410Gone;
                 return;
@@ -121,7 +122,7 @@ internal sealed class TunnelEndpoint : IDisposable
             context.Response.StatusCode = StatusCodes.Status200OK;
             context.Response.ContentType = "application/x-ndjson";
             var written = 0;
-            while (written < MaxPollBytes && session.Outgoing.TryRead(out var frame))
+            while (written < MaxPollBytes && session.TryTakeFrame(out var frame))
             {
                 await context.Response.Body.WriteAsync(frame, context.RequestAborted);
                 await context.Response.Body.WriteAsync("\n"u8.ToArray(), context.RequestAborted);
@@ -166,14 +167,6 @@ internal sealed class TunnelEndpoint : IDisposable
         private bool _polling;
 
         public ClientSession Session { get; } = session;
-
-        public void Touch(long now)
-        {
-            lock (_lock)
-            {
-                _lastSeen = now;
-            }
-        }
 
         public bool TryBeginPoll()
         {

@@ -66,7 +66,8 @@ internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, I
                         buffer = bigger;
                     }
                     var target = oversized ? buffer.AsMemory() : buffer.AsMemory(length, Math.Min(buffer.Length, FullSize) - length);
-                    result = await socket.ReceiveAsync(target, session.Closed);
+                    // Not cut off at the close itself, so the peer's answer to the closing handshake is read.
+                    result = await socket.ReceiveAsync(target, session.Abandoned);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         return;
@@ -106,14 +107,18 @@ internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, I
     {
         try
         {
-            await foreach (var frame in session.Outgoing.ReadAllAsync())
+            // A peer that stops reading leaves a send waiting forever; once the session is closed it is given up,
+            // which aborts the socket.
+            await foreach (var frame in session.TakeFramesAsync())
             {
-                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, session.Abandoned);
             }
             if (socket.State == WebSocketState.Open)
             {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "closed", timeout.Token);
+                var (status, description) = session.ClosedForViolation
+                    ? (WebSocketCloseStatus.PolicyViolation, session.CloseReason ?? "closed")
+                    : (WebSocketCloseStatus.NormalClosure, "closed");
+                await socket.CloseOutputAsync(status, description, session.Abandoned);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)

@@ -53,6 +53,9 @@ public sealed class Zone
 
     public ServerUser? FindUser(string name) => _usersByName.GetValueOrDefault(name);
 
+    /// <summary>Guests signed in over connections from this address.</summary>
+    public int GuestsFrom(string remote) => _users.Values.Count(u => u.IsGuest && u.Session.Remote == remote);
+
     public IReadOnlyList<RoomInfo> RoomList() => _rooms.Values.OrderBy(r => r.Id).Select(r => r.ToSummary()).ToArray();
 
     /// <summary>Creates a room; null when the name is taken.</summary>

@@ -36,6 +36,9 @@ public sealed class SessionHub
 
     public int SessionCount => _sessions.Count;
 
+    /// <summary>The open sessions, in no particular order.</summary>
+    public IEnumerable<ClientSession> Sessions => _sessions.Values;
+
     public ClientSession Open(string transport, string remote)
     {
         var session = new ClientSession(
@@ -43,10 +46,35 @@ public sealed class SessionHub
             remote,
             new TokenBucket(_options.MessagesPerSecond, _options.MessageBurst, _clock),
             _options.OutgoingQueueLimit,
+            _options.OutgoingByteLimit,
             OnClosed);
         _sessions[session.Id] = session;
         _logger.LogInformation("Session {Session} opened over {Transport} from {Remote}", session.Id, transport, remote);
+        ExpectSignIn(session);
         return session;
+    }
+
+    /// <summary>A connection that does not sign in soon holds a socket for nothing: it is closed.</summary>
+    private void ExpectSignIn(ClientSession session)
+    {
+        var timeout = _options.SignInTimeout;
+        if (timeout <= TimeSpan.Zero)
+        {
+            return;
+        }
+        var reason = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no sign-in within {timeout.TotalSeconds:0.#} s");
+        var timer = _clock.CreateTimer(
+            _ =>
+            {
+                if (!session.HasSignedIn)
+                {
+                    session.CloseForViolation(reason);
+                }
+            },
+            null,
+            timeout,
+            Timeout.InfiniteTimeSpan);
+        session.Closed.Register(timer.Dispose);
     }
 
     public void CloseAll()
@@ -212,7 +240,7 @@ public sealed class SessionHub
         {
             badFrames.Close();
         }
-        _logger.LogInformation("Session {Session} closed: {Reason}", session.Id, reason);
+        _logger.Log(session.ClosedForViolation ? LogLevel.Warning : LogLevel.Information, "Session {Session} closed: {Reason}", session.Id, reason);
         var user = session.User;
         session.User = null;
         if (user is not null)

@@ -165,6 +165,7 @@ public class LoginPageTests
     [Theory]
     [InlineData("alreadyLogin", Globals.Server_Errors.ALREADY_LOGGED_IN)]
     [InlineData("general_error", Globals.Server_Errors.GENERAL_ERROR)]
+    [InlineData("guest_limit", Globals.Server_Errors.GUEST_LIMIT)]
     public void Other_refusals_of_an_automatic_sign_in_are_prompts(string res, string message)
     {
         using var f = new AccountsFixture();

@@ -39,7 +39,8 @@ public sealed class BadFrameLogTests
     {
         const int Frames = 10_000;
         const int Batches = 4;
-        await using var scope = await ServerScope.StartAsync(o => o.MessageBurst = 2 * Frames);
+        // The flood moves the clock past the sign-in time, which would close the unsigned session first.
+        await using var scope = await ServerScope.StartAsync(o => { o.MessageBurst = 2 * Frames; o.SignInTimeout = TimeSpan.Zero; });
         var connection = await RawConnection.OpenAsync(scope.Server);
         if (signedIn)
         {

@@ -20,6 +20,9 @@ public sealed class RawConnection : IRawPeer
         return new RawConnection(socket);
     }
 
+    /// <summary>The code of the server's closing handshake, once it arrived.</summary>
+    public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
+
     public Task SendTextAsync(string text) => SendBytesAsync(Encoding.UTF8.GetBytes(text));
 
     public Task SendBytesAsync(byte[] bytes) => _socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);

@@ -15,6 +15,7 @@ public static partial class Globals
         public const string USERNAME_PASSWORD_WRONG = "שם אורוונטה ו/או סיסמה לא נכונים. בדוק ונסה שנית"; // account name and/or password are wrong, check and try again
         public const string USERNAME_PASSWORD_CHANGED = "שם אורוונטה ו/או סיסמה השתנו, אנא התחבר מחדש"; // account name and/or password changed, please sign in again
         public const string ALREADY_LOGGED_IN = "משתמש זה כבר מחובר"; // this user is already connected
+        public const string GUEST_LIMIT = "יותר מדי אורחים מחוברים מהכתובת שלך. נסו שוב מאוחר יותר או התחברו עם שם אורוונטה"; // too many guests are connected from your address; try again later or sign in with an account
         public const string BLOCKED_LOGIN = "נחסם החיבור למשתמש זה, נסה להתחבר שוב במועד מאוחר יותר"; // sign-in for this user was blocked, try again at a later time
         public const string CONNECTION_RECOVERED = "החיבור לשרת חזר!"; // the connection to the server is back!
         public const string SERVER_TRIED = "(השרת: X)"; // (the server: X)

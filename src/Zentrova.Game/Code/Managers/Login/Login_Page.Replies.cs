@@ -10,6 +10,7 @@ public sealed partial class Login_Page
     internal const string RES_ALREADY_LOGIN = "alreadyLogin";
     internal const string RES_GENERAL_ERROR = "general_error";
     internal const string RES_FAIL = "fail";
+    internal const string RES_GUEST_LIMIT = "guest_limit";
 
     private static bool Succeeded(JsonObject reply) => reply.ContainsKey(KEY) && !reply.ContainsKey(RES);
 
@@ -48,6 +49,7 @@ public sealed partial class Login_Page
                 {
                     case RES_ALREADY_LOGIN: message = Globals.Server_Errors.ALREADY_LOGGED_IN; break;
                     case RES_GENERAL_ERROR: message = Globals.Server_Errors.GENERAL_ERROR; break;
+                    case RES_GUEST_LIMIT: message = Globals.Server_Errors.GUEST_LIMIT; break;
                     default:
                         message = panelOpen ? Globals.Server_Errors.USERNAME_PASSWORD_WRONG : Globals.Server_Errors.USERNAME_PASSWORD_CHANGED;
                         if (panelOpen) loginFailed = true;
