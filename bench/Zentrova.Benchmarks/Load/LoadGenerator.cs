@@ -19,6 +19,7 @@ namespace Zentrova.Benchmarks.Load;
 /// load [--clients 100,1000] [--messages 20] | load --rides 200 [--questions 10] | load --gameshows 100 [--rounds 10]: starts the server in this process, connects N clients that
 /// each sign in as a guest, join the lobby and send extension messages one after another, and prints
 /// reply latency beside a bare loopback WebSocket echo measured in the same run, and memory per connection.
+/// Each count runs twice: over WebSockets, then with WebSockets refused so the same clients use the HTTP tunnel.
 /// With --rides it runs that many rides at once instead (see <see cref="RideLoad"/>), with --gameshows that many
 /// gameshows (see <see cref="GameshowLoad"/>).
 /// Every loop is bounded and only loopback addresses are used.
@@ -50,7 +51,7 @@ public static class LoadGenerator
 
         foreach (var count in clientCounts)
         {
-            var result = await RunRoundAsync(count, messages);
+            var result = await RunRoundAsync(count, messages, webSockets: true);
             Console.WriteLine();
             Console.WriteLine($"{count} clients, {messages} extension messages each ({count * messages} replies):");
             Console.WriteLine($"  connect + guest sign-in + lobby join, all clients: {result.SetUp.TotalSeconds:F2} s");
@@ -58,11 +59,15 @@ public static class LoadGenerator
             Console.WriteLine($"  extension reply: p50 {Ms(result.Reply.P50)} ms, p99 {Ms(result.Reply.P99)} ms, {result.RepliesPerSecond:F0} replies/s");
             Console.WriteLine($"  managed memory per signed-in connection (client and server both in this process): {result.BytesPerConnection / 1024.0:F1} KiB");
             Console.WriteLine($"  ... once all are in the lobby (every client also holds all {count} lobby users): {result.BytesPerConnectionInLobby / 1024.0:F1} KiB");
+
+            var tunnel = await RunRoundAsync(count, messages, webSockets: false);
+            Console.WriteLine($"  over the HTTP tunnel, same clients and messages: connect + sign-in + join {tunnel.SetUp.TotalSeconds:F2} s");
+            Console.WriteLine($"  tunnel extension reply: p50 {Ms(tunnel.Reply.P50)} ms, p99 {Ms(tunnel.Reply.P99)} ms ({tunnel.Reply.P99 / result.Reply.P99:F1}x the WebSocket's p99), {tunnel.RepliesPerSecond:F0} replies/s");
         }
         return 0;
     }
 
-    private static async Task<RoundResult> RunRoundAsync(int count, int messages)
+    private static async Task<RoundResult> RunRoundAsync(int count, int messages, bool webSockets)
     {
         var directory = Path.Combine(Path.GetTempPath(), "zentrova-load", Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
@@ -72,6 +77,7 @@ public static class LoadGenerator
             // The generator sends as fast as replies come; the flood limit is for players, not for this.
             MessagesPerSecond = 10_000,
             MessageBurst = 10_000,
+            EnableWebSockets = webSockets,
             ConfigureLogging = logging => logging.ClearProviders(),
         };
         options.AdditionalExtensions.Add(new EchoExtension());
