@@ -581,7 +581,7 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
                     var listed = listedRooms.Select(r => r.Id).ToHashSet();
                     if (listed.Count + _rooms.Values.Count(r => r.IsJoined && !listed.Contains(r.Id)) > MaxRooms)
                     {
-                        throw new ServerFloodException($"a room list of more than {MaxRooms} rooms");
+                        throw new ServerFloodException($"more than {MaxRooms} rooms listed");
                     }
                     foreach (var stale in _rooms.Values.Where(r => !r.IsJoined && !listed.Contains(r.Id)).ToArray())
                     {
@@ -610,7 +610,7 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
                 {
                     if (joinedUsers.Count > MaxUsersPerRoom)
                     {
-                        throw new ServerFloodException($"a room of more than {MaxUsersPerRoom} users");
+                        throw new ServerFloodException($"more than {MaxUsersPerRoom} users in room {joined.Room.Id}");
                     }
                     if (!_rooms.TryGetValue(joined.Room.Id, out room!))
                     {

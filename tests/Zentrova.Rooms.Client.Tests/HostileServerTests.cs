@@ -129,6 +129,7 @@ public class HostileServerTests
 
         Assert.False(probe.Client.IsConnected);
         Assert.Empty(probe.Client.GetRoomList());
+        await probe.NextAsync<DebugLine>(d => d.Text.StartsWith("connection lost: more than", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -151,7 +152,7 @@ public class HostileServerTests
     public async Task Tunnel_waits_the_poll_interval_after_an_empty_answer_at_once_or_a_failed_poll(int status)
     {
         await using var server = await FakeServer.StartAsync();
-        var clock = new FakeTimeProvider();
+        var clock = new TimerWatchingClock();
         var start = clock.GetUtcNow();
         var polls = Channel.CreateUnbounded<TimeSpan>();
         server.OnPoll = context =>
@@ -161,17 +162,43 @@ public class HostileServerTests
             return Task.CompletedTask;
         };
         await using var probe = new ClientProbe(clock);
-        await probe.ConnectAsync(server.Host, server.Port);
         var interval = probe.Client.PollInterval;
+        await probe.ConnectAsync(server.Host, server.Port);
 
         Assert.Equal(TimeSpan.Zero, await polls.Reader.ReadAsync());
-        clock.Advance(interval - TimeSpan.FromMilliseconds(1));
-        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(interval, await clock.NextTimerAsync(due => due > TimeSpan.Zero && due <= interval));
+        Assert.False(polls.Reader.TryPeek(out _));
+        clock.Advance(interval);
 
-        var second = await polls.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(15));
-        Assert.True(second >= interval, second.TotalMilliseconds.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(interval, await polls.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(15)));
     }
 
     private static Task SendAsync(WebSocket socket, string frame, CancellationToken cancellationToken) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, endOfMessage: true, cancellationToken);
+
+    /// <summary>A manual clock that tells which waits are started on it, so a test knows when the client is waiting.</summary>
+    private sealed class TimerWatchingClock : FakeTimeProvider
+    {
+        private readonly Channel<TimeSpan> _timers = Channel.CreateUnbounded<TimeSpan>();
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = base.CreateTimer(callback, state, dueTime, period);
+            _timers.Writer.TryWrite(dueTime);
+            return timer;
+        }
+
+        public async Task<TimeSpan> NextTimerAsync(Func<TimeSpan, bool> match)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+            while (true)
+            {
+                var due = await _timers.Reader.ReadAsync(timeout.Token);
+                if (match(due))
+                {
+                    return due;
+                }
+            }
+        }
+    }
 }
