@@ -254,7 +254,10 @@ internal sealed class TunnelTransport : ITransport
     private readonly string _token;
     private readonly TimeSpan _pollInterval;
     private readonly TimeProvider _clock;
+    private const int SmallAnswerBytes = 16 * 1024;
+
     private readonly Hearing _hearing;
+    private byte[] _answer = new byte[SmallAnswerBytes];
 
     private TunnelTransport(HttpClient http, string token, TimeSpan pollInterval, TimeProvider clock)
     {
@@ -355,18 +358,35 @@ internal sealed class TunnelTransport : ITransport
             throw TooLarge();
         }
         await using var stream = await response.Content.ReadAsStreamAsync(cancellationToken);
-        var body = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancellationToken)) > 0)
+        if (_answer.Length > SmallAnswerBytes)
         {
-            if (body.Length + read > MaxPollAnswerBytes)
-            {
-                throw TooLarge();
-            }
-            body.Write(chunk, 0, read);
+            // A big answer once does not keep its buffer for the rest of the session.
+            _answer = new byte[SmallAnswerBytes];
         }
-        return body.GetBuffer().AsMemory(0, (int)body.Length);
+        var length = 0;
+        while (true)
+        {
+            if (length == _answer.Length)
+            {
+                if (length > MaxPollAnswerBytes)
+                {
+                    throw TooLarge();
+                }
+                Array.Resize(ref _answer, Math.Min(_answer.Length * 2, MaxPollAnswerBytes + 1));
+            }
+            var read = await stream.ReadAsync(_answer.AsMemory(length), cancellationToken);
+            if (read == 0)
+            {
+                break;
+            }
+            length += read;
+        }
+        if (length > MaxPollAnswerBytes)
+        {
+            throw TooLarge();
+        }
+        // Reused for the next poll: the frames are decoded before it starts.
+        return _answer.AsMemory(0, length);
     }
 
     private static ProtocolViolationException TooLarge() => new($"a tunnel poll answer over {MaxPollAnswerBytes} bytes");
