@@ -730,7 +730,8 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
         }
         if (present.Count < entries.Count)
         {
-            Trace($"skipped {entries.Count - present.Count} empty entries of a {list} from the server");
+            var skipped = entries.Count - present.Count;
+            Trace($"skipped {skipped} null {(skipped == 1 ? "entry" : "entries")} in a {list} from the server");
         }
         return present;
     }
