@@ -131,6 +131,15 @@ public sealed class Room
         }
     }
 
+    /// <summary>Users in the room other than <paramref name="id"/>.</summary>
+    internal int CountOthers(int id)
+    {
+        lock (_lock)
+        {
+            return _users.Count - (_users.ContainsKey(id) ? 1 : 0);
+        }
+    }
+
     internal void AddUser(User user)
     {
         lock (_lock)

@@ -23,6 +23,12 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
 {
     public const string LibraryVersion = "1.0.0";
 
+    // What a live server never comes near: the lobby holds a few hundred players and the zone lists its game
+    // rooms. A server sending more is broken or hostile, and the connection is dropped before its tables eat the memory.
+    internal const int MaxUsersPerRoom = 50_000;
+    internal const int MaxKnownUsers = 100_000;
+    internal const int MaxRooms = 10_000;
+
     [ThreadStatic]
     private static RoomClient? t_dispatching;
 
@@ -65,10 +71,30 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
     /// <summary>Port of the HTTP tunnel; the connection's port when null.</summary>
     public int? TunnelPort { get; set; }
 
-    /// <summary>The least time between the starts of two tunnel polls.</summary>
+    /// <summary>The least time between the starts of two tunnel polls when the first failed or came back empty at once.</summary>
     public TimeSpan PollInterval { get; set; } = TimeSpan.FromMilliseconds(500);
 
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long the server may stay silent before the connection counts as lost (<see cref="ConnectionLost"/>).
+    /// A WebSocket is pinged four times within it; over the tunnel the server answers a poll at least once per
+    /// hold time (15 s), so this must stay above that. <see cref="Timeout.InfiniteTimeSpan"/> waits for ever.
+    /// </summary>
+    public TimeSpan KeepAliveTimeout
+    {
+        get => _keepAliveTimeout;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != Timeout.InfiniteTimeSpan)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "must be positive or infinite");
+            }
+            _keepAliveTimeout = value;
+        }
+    }
+
+    private TimeSpan _keepAliveTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>Replaces the system's check of the server certificate (for a test certificate).</summary>
     public RemoteCertificateValidationCallback? ServerCertificateValidation { get; set; }
@@ -302,7 +328,7 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
         try
         {
             Post(() => Trace($"connecting to {socketUri}"));
-            transport = await WebSocketTransport.ConnectAsync(socketUri, ConnectTimeout, ServerCertificateValidation, CancellationToken.None);
+            transport = await WebSocketTransport.ConnectAsync(socketUri, ConnectTimeout, KeepAliveTimeout, ServerCertificateValidation, _clock, CancellationToken.None);
         }
         catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException or OperationCanceledException or IOException)
         {
@@ -345,6 +371,7 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
             return;
         }
 
+        StartWatchdog(connection, KeepAliveTimeout);
         Post(() =>
         {
             Trace($"connected over {connection.Transport.Mode}");
@@ -422,26 +449,51 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
         {
             reason = e.Message;
         }
+        Lose(connection, reason);
+    }
 
-        bool lost;
+    /// <summary>Ends a connection the client did not ask to end and raises <see cref="ConnectionLost"/>, once per connection.</summary>
+    private void Lose(Connection connection, string reason)
+    {
         lock (_stateLock)
         {
-            lost = !connection.Requested && _connection == connection;
-            if (lost)
+            if (connection.Requested || _connection != connection)
             {
-                _connection = null;
-                ClearState();
+                return;
             }
+            _connection = null;
+            ClearState();
         }
-        if (lost)
+        _ = connection.CloseAsync();
+        Post(() =>
         {
-            await connection.CloseAsync();
-            Post(() =>
-            {
-                Trace($"connection lost: {reason}");
-                ConnectionLost?.Invoke();
-            });
+            Trace($"connection lost: {reason}");
+            ConnectionLost?.Invoke();
+        });
+    }
+
+    /// <summary>Loses the connection once the server has been silent for <paramref name="timeout"/>, on the library's clock.</summary>
+    private void StartWatchdog(Connection connection, TimeSpan timeout)
+    {
+        if (timeout == Timeout.InfiniteTimeSpan)
+        {
+            return;
         }
+        var watchdog = _clock.CreateTimer(_ =>
+        {
+            var silence = connection.Transport.Silence;
+            if (silence >= timeout)
+            {
+                Lose(connection, $"the server has been silent for {timeout.TotalSeconds:0.#} s");
+            }
+            else
+            {
+                connection.Watchdog?.Change(timeout - silence, Timeout.InfiniteTimeSpan);
+            }
+        }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        // Armed only once it is reachable from its own callback, so its first look can set the next.
+        connection.Watchdog = watchdog;
+        watchdog.Change(timeout, Timeout.InfiniteTimeSpan);
     }
 
     private void OnFrame(Connection connection, ReadOnlyMemory<byte> frame)
@@ -467,8 +519,20 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
             {
                 Trace($"received {ProtocolCodec.TypeName(message)}");
             }
-            Handle(message);
+            HandleFrom(connection, message);
         });
+    }
+
+    private void HandleFrom(Connection connection, Message message)
+    {
+        try
+        {
+            Handle(message);
+        }
+        catch (ServerFloodException e)
+        {
+            Lose(connection, e.Message);
+        }
     }
 
     /// <summary>Runs on the library's thread: updates the rooms and users, then raises the event.</summary>
@@ -511,14 +575,19 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
 
             case RoomListMessage list:
                 IReadOnlyDictionary<int, Room> rooms;
+                var listedRooms = Present(list.Rooms, "room list");
                 lock (_stateLock)
                 {
-                    var listed = list.Rooms.Select(r => r.Id).ToHashSet();
+                    var listed = listedRooms.Select(r => r.Id).ToHashSet();
+                    if (listed.Count + _rooms.Values.Count(r => r.IsJoined && !listed.Contains(r.Id)) > MaxRooms)
+                    {
+                        throw new ServerFloodException($"more than {MaxRooms} rooms listed");
+                    }
                     foreach (var stale in _rooms.Values.Where(r => !r.IsJoined && !listed.Contains(r.Id)).ToArray())
                     {
                         _rooms.Remove(stale.Id);
                     }
-                    foreach (var info in list.Rooms)
+                    foreach (var info in listedRooms)
                     {
                         if (_rooms.TryGetValue(info.Id, out var known))
                         {
@@ -536,10 +605,19 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
 
             case RoomJoinedMessage joined:
                 Room room;
+                var joinedUsers = Present(joined.Room.Users, $"user list of room {joined.Room.Id}");
                 lock (_stateLock)
                 {
+                    if (joinedUsers.Count > MaxUsersPerRoom)
+                    {
+                        throw new ServerFloodException($"more than {MaxUsersPerRoom} users in room {joined.Room.Id}");
+                    }
                     if (!_rooms.TryGetValue(joined.Room.Id, out room!))
                     {
+                        if (_rooms.Count >= MaxRooms)
+                        {
+                            throw new ServerFloodException($"more than {MaxRooms} rooms");
+                        }
                         room = new Room(joined.Room);
                         _rooms[room.Id] = room;
                     }
@@ -547,7 +625,7 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
                     {
                         room.Update(joined.Room);
                     }
-                    room.Join(joined.Room.Users.Select(Remember));
+                    room.Join(joinedUsers.Select(Remember).ToArray());
                     _activeRoom = room;
                 }
                 RoomJoined?.Invoke(room);
@@ -592,11 +670,13 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
                 User newcomer;
                 lock (_stateLock)
                 {
-                    newcomer = Remember(entered.User);
-                    if (_rooms.TryGetValue(entered.RoomId, out var enteredRoom))
+                    _rooms.TryGetValue(entered.RoomId, out var enteredRoom);
+                    if (enteredRoom is not null && enteredRoom.CountOthers(entered.User.Id) >= MaxUsersPerRoom)
                     {
-                        enteredRoom.AddUser(newcomer);
+                        throw new ServerFloodException($"more than {MaxUsersPerRoom} users in room {entered.RoomId}");
                     }
+                    newcomer = Remember(entered.User);
+                    enteredRoom?.AddUser(newcomer);
                 }
                 UserEnteredRoom?.Invoke(entered.RoomId, newcomer);
                 break;
@@ -628,9 +708,32 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
             known.Replace(info.Variables);
             return known;
         }
+        if (known is null && _users.Count >= MaxKnownUsers)
+        {
+            throw new ServerFloodException($"more than {MaxKnownUsers} users");
+        }
         var user = new User(info.Id, info.Name, info.Id == _myUserId, info.Variables);
         _users[info.Id] = user;
         return user;
+    }
+
+    /// <summary>The entries of a list from the server without null ones, which are traced and skipped.</summary>
+    private List<T> Present<T>(IReadOnlyList<T> entries, string list) where T : class
+    {
+        var present = new List<T>(entries.Count);
+        foreach (var entry in entries)
+        {
+            if (entry is not null)
+            {
+                present.Add(entry);
+            }
+        }
+        if (present.Count < entries.Count)
+        {
+            var skipped = entries.Count - present.Count;
+            Trace($"skipped {skipped} null {(skipped == 1 ? "entry" : "entries")} in a {list} from the server");
+        }
+        return present;
     }
 
     private void ForgetUsersOutsideRooms()
@@ -716,9 +819,14 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
 
     private Connection? _closing;
 
+    /// <summary>The server sent more rooms or users than a live one ever would.</summary>
+    private sealed class ServerFloodException(string message) : Exception(message);
+
     private sealed class Connection(ITransport transport)
     {
         private int _closed;
+
+        public ITimer? Watchdog { get; set; }
 
         /// <summary>Set once the send loop has ended, after the last queued frame or a failure.</summary>
         public ManualResetEventSlim Flushed { get; } = new();
@@ -739,6 +847,7 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
                 return;
             }
             Outgoing.Writer.TryComplete();
+            Watchdog?.Dispose();
             if (Requested)
             {
                 // Asked to close: the frames queued before (a logout) go out first, within a bound.

@@ -36,8 +36,9 @@ public sealed class ClientProbe : IAsyncDisposable
     private readonly HashSet<int> _claimed = [];
     private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public ClientProbe()
+    public ClientProbe(TimeProvider? clock = null)
     {
+        Client = new RoomClient(clock);
         Client.Debug = true;
         Client.ConnectionResult += (ok, error) => Record(new Connected(ok, error));
         Client.ConnectionLost += () => Record(new Lost());
@@ -54,7 +55,7 @@ public sealed class ClientProbe : IAsyncDisposable
         Client.DebugMessage += text => Record(new DebugLine(text));
     }
 
-    public RoomClient Client { get; } = new();
+    public RoomClient Client { get; }
 
     public IReadOnlyList<ClientEvent> Events
     {
@@ -104,9 +105,11 @@ public sealed class ClientProbe : IAsyncDisposable
 
     public Task<Reply> ReplyAsync(string command) => NextAsync<Reply>(r => r.Command == command);
 
-    public async Task ConnectAsync(EmbeddedServer server)
+    public Task ConnectAsync(EmbeddedServer server) => ConnectAsync(server.Host, server.Port);
+
+    public async Task ConnectAsync(string host, int port)
     {
-        Client.Connect(server.Host, server.Port);
+        Client.Connect(host, port);
         var result = await NextAsync<Connected>();
         Assert.True(result.Success, result.Error);
     }
