@@ -32,9 +32,8 @@ public sealed class ExtManager : CommandExtension
     /// <summary>Shown when a guest asks for what only accounts may do.</summary>
     public const string AccountsOnlyText = "אופציה זו זמינה רק למשתמשים רשומים";
 
-    /// <summary>Told to a driver whose invitations were held back by his own limit, or by the invited player's.</summary>
-    public const string TooManyInvitationsSentText = "שלחת הרבה הזמנות בזמן קצר, אפשר להזמין שוב בעוד דקה";
-    public const string TooManyInvitationsReceivedText = "השחקן קיבל הרבה הזמנות בזמן קצר, אפשר להזמין אותו שוב בעוד דקה";
+    /// <summary>The reply to a driver who has sent as many invitations as he may for now; he stays in the lobby.</summary>
+    public const string InvitationLimitReply = "multi_requestLimit";
 
     private readonly Zone _zone;
     private readonly IAccountStore _accounts;
@@ -403,13 +402,11 @@ public sealed class ExtManager : CommandExtension
             context.Reply(JoinFailed(GameKind.Ride, GameRooms.OwnerKey(context.Sender), failure));
             return;
         }
-        if (limited != InvitationLimit.None)
+        // Held back by the invited player's own limit, an invitation is dropped without a word, as for a player
+        // who blocks invitations: telling the driver would tell him who is being flooded.
+        if (limited == InvitationLimit.Sender && invitees.Count == 0)
         {
-            context.Sender.Send(new ErrorMessage
-            {
-                Code = ErrorCodes.RateLimited,
-                Text = limited == InvitationLimit.Sender ? TooManyInvitationsSentText : TooManyInvitationsReceivedText,
-            });
+            context.Reply(ExtensionContext.Command(InvitationLimitReply));
         }
         foreach (var invitee in invitees)
         {

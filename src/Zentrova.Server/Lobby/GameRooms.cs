@@ -128,6 +128,11 @@ public sealed class GameRooms
     /// </summary>
     public async Task<(string? Failure, IReadOnlyList<ServerUser> Invitees, InvitationLimit Limited)> InviteAsync(ServerUser driver, IReadOnlyList<string> names)
     {
+        // A driver out of invitations stays where he is: nothing is opened for invitations that would not go out.
+        if (!_invitations.SenderMayInvite(driver))
+        {
+            return (null, [], InvitationLimit.Sender);
+        }
         var key = OwnerKey(driver);
         Entry? entry;
         lock (_lock)

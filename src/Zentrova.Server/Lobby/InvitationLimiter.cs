@@ -51,9 +51,12 @@ public sealed class InvitationLimiter
     /// Counts one invitation from <paramref name="sender"/> to <paramref name="receiver"/>. The sender's limit is
     /// checked first, so an invitation held back by the receiver's limit still costs the sender one.
     /// </summary>
+    /// <summary>Whether the sender may invite anyone now; takes nothing from his allowance.</summary>
+    public bool SenderMayInvite(ServerUser sender) => SenderBucket(sender).HasToken;
+
     public InvitationLimit TryInvite(ServerUser sender, ServerUser receiver)
     {
-        if (!_senders.GetOrAdd(sender.Id, _ => Bucket(_options.SenderPerMinute, _options.SenderBurst)).TryTake())
+        if (!SenderBucket(sender).TryTake())
         {
             return InvitationLimit.Sender;
         }
@@ -61,6 +64,8 @@ public sealed class InvitationLimiter
             ? InvitationLimit.None
             : InvitationLimit.Receiver;
     }
+
+    private TokenBucket SenderBucket(ServerUser sender) => _senders.GetOrAdd(sender.Id, _ => Bucket(_options.SenderPerMinute, _options.SenderBurst));
 
     private void Forget(ServerUser user)
     {

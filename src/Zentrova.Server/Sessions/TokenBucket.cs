@@ -21,14 +21,24 @@ public sealed class TokenBucket
         _lastTimestamp = clock.GetTimestamp();
     }
 
+    /// <summary>Whether a <see cref="TryTake"/> now would succeed; takes nothing.</summary>
+    public bool HasToken
+    {
+        get
+        {
+            lock (_lock)
+            {
+                Refill();
+                return _tokens >= 1;
+            }
+        }
+    }
+
     public bool TryTake()
     {
         lock (_lock)
         {
-            var now = _clock.GetTimestamp();
-            var elapsed = _clock.GetElapsedTime(_lastTimestamp, now).TotalSeconds;
-            _lastTimestamp = now;
-            _tokens = Math.Min(_capacity, _tokens + elapsed * _ratePerSecond);
+            Refill();
             if (_tokens < 1)
             {
                 return false;
@@ -36,5 +46,13 @@ public sealed class TokenBucket
             _tokens -= 1;
             return true;
         }
+    }
+
+    private void Refill()
+    {
+        var now = _clock.GetTimestamp();
+        var elapsed = _clock.GetElapsedTime(_lastTimestamp, now).TotalSeconds;
+        _lastTimestamp = now;
+        _tokens = Math.Min(_capacity, _tokens + elapsed * _ratePerSecond);
     }
 }

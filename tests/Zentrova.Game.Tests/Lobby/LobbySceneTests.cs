@@ -24,6 +24,18 @@ public class LobbySceneTests
     }
 
     [Fact]
+    public void A_driver_out_of_invitations_is_told_to_wait_a_minute()
+    {
+        using var lobby = new RealLobby();
+
+        lobby.Receive("multi_requestLimit");
+
+        var prompt = Object_Mapper.FindObjectOfType<Prompt_Accept>()!;
+        Assert.Equal(Globals.Lobby_Prompts.TOO_MANY_REQUESTS, prompt.Message);
+        Assert.Equal(GamePictures.SadFace, prompt._orvantaface!.Sprite!.Name);
+    }
+
+    [Fact]
     public void The_empty_chats_taxi_and_title_come_back_when_a_new_sign_in_empties_the_chat()
     {
         using var lobby = new RealLobby();

@@ -32,8 +32,7 @@ public sealed class InvitationLimitTests : IAsyncLifetime
     private static void Invite(Player driver, params Player[] invitees) =>
         driver.Send("multi_sendRequest", new() { ["name"] = string.Join(",", invitees.Select(i => i.Name)) });
 
-    private static async Task<string> RefusalAsync(Player driver) =>
-        (await driver.NextAsync<Player.Notice>(n => n.Text.Contains(ErrorCodes.RateLimited, StringComparison.Ordinal))).Text;
+    private static Task RefusalAsync(Player driver) => driver.ReplyAsync(ExtManager.InvitationLimitReply);
 
     private static async Task<int> InvitationsAsync(Player invitee, int count)
     {
@@ -59,12 +58,14 @@ public sealed class InvitationLimitTests : IAsyncLifetime
 
         // The driver's burst is spent: told so, and the invitation goes nowhere.
         Invite(driver, victim);
-        Assert.Contains(ExtManager.TooManyInvitationsSentText, await RefusalAsync(driver));
+        await RefusalAsync(driver);
 
         // One invitation a 12 s comes back to the driver, but the victim's own limit gives one a 20 s.
         _scope.Clock.Advance(TimeSpan.FromSeconds(12));
         Invite(driver, victim);
-        Assert.Contains(ExtManager.TooManyInvitationsReceivedText, await RefusalAsync(driver));
+        // A session's frames are handled in order: once the table is back, that invitation was counted.
+        driver.Send("scr_getTop", new() { ["game"] = "app_zentrova" });
+        await driver.ReplyAsync("getTop_res");
         _scope.Clock.Advance(TimeSpan.FromSeconds(12));
         Invite(driver, other);
         Assert.Equal(0, await InvitationsAsync(other, 1));
@@ -74,7 +75,7 @@ public sealed class InvitationLimitTests : IAsyncLifetime
         _scope.Clock.Advance(TimeSpan.FromMinutes(1));
         Invite(driver, victim);
         Assert.Equal(0, await InvitationsAsync(victim, 1));
-        Assert.DoesNotContain(driver.Unclaimed(), e => e is Player.Notice n && n.Text.Contains(ErrorCodes.RateLimited, StringComparison.Ordinal));
+        Assert.DoesNotContain(driver.Unclaimed(), e => e is Player.Reply { Command: ExtManager.InvitationLimitReply });
     }
 
     [Fact]
@@ -100,7 +101,6 @@ public sealed class InvitationLimitTests : IAsyncLifetime
         }
         // The drivers' invitations may be counted in any order; the one counted last is held back.
         var heldBack = Assert.Single(drivers, d => !told.Contains(d.Name));
-        Assert.Contains(ExtManager.TooManyInvitationsReceivedText, await RefusalAsync(heldBack));
         Assert.DoesNotContain(victim.Unclaimed(), e => e is Player.Reply { Command: "multi_request" });
         // Nor was the victim let into that ride.
         victim.Send("multi_requestReply", new() { ["sender"] = heldBack.Name });

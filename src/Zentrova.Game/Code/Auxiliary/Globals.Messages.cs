@@ -68,6 +68,7 @@ public static partial class Globals
         public const string REQUESTS_SENT_PLURAL = "נשלחו בקשות לשחקנים. newline ממתין לאישור שלהם"; // requests were sent to the players. / waiting for their approval
         public const string NOT_ENOUGH_PLAYERS = "בחר לפחות שחקן אחד newline שיצטרף למשחק שלך"; // choose at least one player / to join your game
         public const string REQUESTS_LIMIT_REACHED = "ניתן להזמין עד 3 משתתפים בכל משחק"; // up to 3 participants can be invited to each game
+        public const string TOO_MANY_REQUESTS = "שלחת הרבה הזמנות בזמן קצר newline אפשר להזמין שוב בעוד דקה"; // you sent many invitations in a short time / you can invite again in a minute
     }
 
     public static class Trivia_Messages

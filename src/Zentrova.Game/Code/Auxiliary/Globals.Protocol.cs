@@ -81,6 +81,7 @@ public static partial class Globals
         public const string CHAT_BLOCKED = "chat_blocked"; // the player's chat is blocked
         public const string CHAT_MIN_CHARACTERS = "chat_min_chars"; // chat message too short
         public const string JOIN_GAME_FAILED = "joinGameFailed"; // joining a game room failed
+        public const string REQUEST_LIMIT = "multi_requestLimit"; // the driver sent as many invitations as he may for now
         public const string AD_PRIZE_RESPONSE = "action"; // result of an advertisement prize claim
         public const string CHAR_MIN_CHARS = "char_min_chars"; // reserved reply
         public const string CHAT_MIN_CHARS = "chat_min_chars"; // same value as `CHAT_MIN_CHARACTERS`

@@ -108,6 +108,7 @@ public sealed class Lobby_Room_Manager : Component, IResponse_Handler
     {
         [Globals.Extension_Responses.INVITATION] = RecieveInvitation,
         [Globals.Extension_Responses.JOIN_GAME_FAILED] = JoinGameFailed,
+        [Globals.Extension_Responses.REQUEST_LIMIT] = InvitationsLimited,
     };
 
     // The dispatcher is found on the main thread when subscribing; leaving it may happen on the library's thread
@@ -308,6 +309,9 @@ public sealed class Lobby_Room_Manager : Component, IResponse_Handler
     }
 
     // ----- invitations -----
+
+    /// <summary>The server held the driver's invitations back; he stays in the lobby and is told why.</summary>
+    public void InvitationsLimited(object? reply) => UI_Manager.ShowAccept(Globals.Lobby_Prompts.TOO_MANY_REQUESTS, isHappy: false);
 
     public void RecieveInvitation(object? reply)
     {
