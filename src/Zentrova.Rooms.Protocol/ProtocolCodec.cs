@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Frozen;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -38,13 +39,19 @@ public static class ProtocolCodec
         ("userVariables", typeof(UserVariablesMessage)),
         ("userEntered", typeof(UserEnteredMessage)),
         ("userLeft", typeof(UserLeftMessage)),
+        ("usersEntered", typeof(UsersEnteredMessage)),
+        ("usersLeft", typeof(UsersLeftMessage)),
+        ("roomListChanged", typeof(RoomListChangedMessage)),
         ("error", typeof(ErrorMessage)),
     ];
 
     private static readonly FrozenDictionary<string, Type> TypesByName = TypeTable.ToFrozenDictionary(t => t.Name, t => t.Type, StringComparer.Ordinal);
     private static readonly FrozenDictionary<Type, string> NamesByType = TypeTable.ToFrozenDictionary(t => t.Type, t => t.Name);
 
-    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true };
+    // Hebrew and other letters go out as UTF-8, not as six-byte escapes; quotes, backslashes and control
+    // characters (line breaks included, so a frame is always one line) are still escaped. Frames are never
+    // put into an HTML page, so the HTML-only escapes of the default encoder would only cost bytes.
+    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = ProtocolLimits.MaxDepth };
 
     /// <summary>The serializer settings of the frame payload; strict so that wrong types and stray members are refused.</summary>
