@@ -50,6 +50,7 @@ public class RoomClientTests
         await second.ConnectAsync(server.Server);
         var secondName = await second.SignInAsGuestAsync();
         await second.JoinLobbyAsync();
+        server.FlushLobby();
 
         var entered = await first.NextAsync<Entered>();
         Assert.Equal(secondName, entered.User.Name);
@@ -61,10 +62,47 @@ public class RoomClientTests
         Assert.Equal("שלום!", (string?)line.Data["msg"]);
         await second.ReplyAsync("msg");
 
+        var gone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Server.Zone.UserRemoved += _ => gone.TrySetResult();
         await second.DisposeAsync();
+        await gone.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        server.FlushLobby();
         var left = await first.NextAsync<UserLeft>();
         Assert.Equal((lobby.Id, entered.User.Id, secondName), (left.RoomId, left.UserId, left.UserName));
         Assert.Equal(1, lobby.UserCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task Batched_joins_raise_one_event_per_newcomer_and_room_list_changes_are_applied(bool webSockets)
+    {
+        await using var server = await StartAsync(webSockets);
+        await using var first = new ClientProbe();
+        await using var second = new ClientProbe();
+        await first.ConnectAsync(server.Server);
+        await first.SignInAsGuestAsync();
+        var lobby = await first.JoinLobbyAsync();
+        await second.ConnectAsync(server.Server);
+        var secondName = await second.SignInAsGuestAsync();
+        await second.JoinLobbyAsync();
+        server.FlushLobby();
+
+        // The batch names both; the first player already had himself and is only refreshed.
+        Assert.Equal(secondName, (await first.NextAsync<Entered>()).User.Name);
+        Assert.Equal(2, lobby.UserCount);
+
+        var ride = server.Server.Zone.TryCreateRoom("apptc_9_1", 4, isGame: true)!;
+        server.FlushLobby();
+        await first.NextAsync<RoomList>(l => l.Rooms.ContainsKey(ride.Id));
+        Assert.Equal(("apptc_9_1", true), (first.Client.GetRoom(ride.Id)!.Name, first.Client.GetRoom(ride.Id)!.IsGame));
+        var seen = first.Events.Count;
+
+        await server.Server.Zone.RemoveRoomAsync(ride);
+        server.FlushLobby();
+        await first.NextAsync<RoomList>(l => !l.Rooms.ContainsKey(ride.Id) && first.Events.ToList().IndexOf(l) >= seen);
+        Assert.Null(first.Client.GetRoom(ride.Id));
+        Assert.Same(lobby, first.Client.GetRoomByName("lobby"));
+        Assert.DoesNotContain(first.Events, e => e is Entered entered && entered.User.Name != secondName);
     }
 
     [Fact]
