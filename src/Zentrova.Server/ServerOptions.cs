@@ -62,7 +62,8 @@ public sealed class ServerOptions
     /// <summary>Frames waiting for a slow client before it is disconnected.</summary>
     public int OutgoingQueueLimit { get; set; } = 8192;
 
-    public int LobbyCapacity { get; set; } = 5000;
+    /// <summary>Players the lobby holds, all its shards together.</summary>
+    public int LobbyCapacity { get; set; } = 20_000;
 
     /// <summary>How the lobby is split into shards and how often a shard tells its players who came and went.</summary>
     public LobbyOptions Lobby { get; set; } = new();
