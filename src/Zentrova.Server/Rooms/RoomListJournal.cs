@@ -4,8 +4,8 @@ namespace Zentrova.Server.Rooms;
 
 /// <summary>
 /// The zone's room list as the lobby sees it: every room but the lobby's shards. Changes are collected and pushed
-/// to every shard as one "roomListChanged" per flush; a player joining gets the whole list as of the last flush,
-/// which the following pushes continue (a push may repeat what the list already holds, and clients apply it again).
+/// to every shard as one "roomListChanged" per flush; a player joining gets the whole list, no older than the last
+/// flush, which the following pushes continue (a push may repeat what the list already holds; clients apply it again).
 /// </summary>
 internal sealed class RoomListJournal
 {
@@ -33,7 +33,7 @@ internal sealed class RoomListJournal
         }
     }
 
-    /// <summary>The encoded "roomList" as of the last flush; rebuilt at most once per flush.</summary>
+    /// <summary>The encoded "roomList", no older than the last flush; built at most once per flush.</summary>
     public byte[] FullList()
     {
         lock (_lock)

@@ -65,7 +65,7 @@ public sealed class Zone
 
     public ServerUser? FindUser(string name) => _usersByName.GetValueOrDefault(name);
 
-    /// <summary>Every room but the lobby's shards, as the encoded "roomList" of the last flush of changes.</summary>
+    /// <summary>Every room but the lobby's shards, as an encoded "roomList" no older than the last push of changes.</summary>
     public byte[] RoomListFrame() => _roomList.FullList();
 
     /// <summary>Queues an encoded frame for everyone in every lobby shard, in the order of calls.</summary>
