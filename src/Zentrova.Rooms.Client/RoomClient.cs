@@ -110,11 +110,12 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>A joined room of that name first: every lobby shard is called "lobby", and one left may still be known.</summary>
     public Room? GetRoomByName(string name)
     {
         lock (_stateLock)
         {
-            return _rooms.Values.FirstOrDefault(r => r.Name == name);
+            return _rooms.Values.Where(r => r.Name == name).OrderByDescending(r => r.IsJoined).FirstOrDefault();
         }
     }
 

@@ -106,6 +106,39 @@ public class RoomClientTests
     }
 
     [Fact]
+    public async Task Back_from_a_game_in_another_lobby_shard_the_lobby_by_name_is_the_one_joined()
+    {
+        await using var server = await TestServer.StartAsync(o => o.Lobby.ShardSize = 1);
+        await using var first = new ClientProbe();
+        await using var second = new ClientProbe();
+        await first.ConnectAsync(server.Server);
+        var name = await first.SignInAsGuestAsync();
+        var firstShard = await first.JoinLobbyAsync();
+        var zone = server.Server.Zone;
+        var user = zone.FindUser(name)!;
+        var game = zone.TryCreateRoom("apptc_9_1", 4, isGame: true)!;
+        await zone.JoinRoomAsync(user, game);
+        await zone.LeaveLobbyAsync(user);
+        await second.ConnectAsync(server.Server);
+        await second.SignInAsGuestAsync();
+        Assert.Equal(firstShard.Id, (await second.JoinLobbyAsync()).Id);
+
+        // Asked while the join is being handled, before the room list that follows it drops the shard left.
+        var byName = new TaskCompletionSource<Room?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        first.Client.RoomJoined += room =>
+        {
+            if (room.Name == "lobby")
+            {
+                byName.TrySetResult(first.Client.GetRoomByName("lobby"));
+            }
+        };
+        await zone.LeaveRoomAsync(user, game);
+        var back = await first.NextAsync<Joined>(j => j.Room.Name == "lobby" && j.Room.Id != firstShard.Id);
+
+        Assert.Same(back.Room, await byName.Task.WaitAsync(TimeSpan.FromSeconds(15)));
+    }
+
+    [Fact]
     public async Task Room_and_user_variable_changes_name_what_changed()
     {
         await using var server = await StartAsync(webSockets: true);
