@@ -130,6 +130,28 @@ public sealed class LobbyShardTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task One_who_left_and_came_back_within_a_batch_is_told_as_a_leave_then_an_entry()
+    {
+        var watcher = await RawInLobbyAsync();
+        var (back, lobby) = await GuestInLobbyAsync();
+        _scope.FlushLobby();
+        await watcher.ReceiveAsync<UsersEnteredMessage>();
+        var zone = _scope.Server.Zone;
+        var user = zone.FindUser(back.Name)!;
+        var game = zone.TryCreateRoom("apptc_x_1", 4, isGame: true)!;
+
+        await zone.JoinRoomAsync(user, game);
+        await zone.LeaveLobbyAsync(user);
+        // Out of a game means back to the lobby.
+        await zone.LeaveRoomAsync(user, game);
+        Assert.Equal(lobby.Id, (await back.NextAsync<Player.Joined>(j => j.Room.Name == "lobby")).Room.Id);
+        _scope.FlushLobby();
+
+        Assert.Equal(user.Id, Assert.Single((await watcher.ReceiveAsync<UsersLeftMessage>()).Users).Id);
+        Assert.Equal(user.Id, Assert.Single((await watcher.ReceiveAsync<UsersEnteredMessage>()).Users).Id);
+    }
+
+    [Fact]
     public async Task A_player_invites_one_in_another_shard_into_his_ride()
     {
         var (invitee, inviteeLobby) = await GuestInLobbyAsync();
