@@ -136,11 +136,12 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>A joined room of that name first: every lobby shard is called "lobby", and one left may still be known.</summary>
     public Room? GetRoomByName(string name)
     {
         lock (_stateLock)
         {
-            return _rooms.Values.FirstOrDefault(r => r.Name == name);
+            return _rooms.Values.Where(r => r.Name == name).OrderByDescending(r => r.IsJoined).FirstOrDefault();
         }
     }
 
@@ -688,6 +689,78 @@ public sealed class RoomClient : IAsyncDisposable, IDisposable
                     ForgetUsersOutsideRooms();
                 }
                 UserLeftRoom?.Invoke(userLeft.RoomId, userLeft.UserId, userLeft.UserName);
+                break;
+
+            case RoomListChangedMessage changes:
+                IReadOnlyDictionary<int, Room> changedRooms;
+                lock (_stateLock)
+                {
+                    foreach (var info in changes.Added.Concat(changes.Changed))
+                    {
+                        if (_rooms.TryGetValue(info.Id, out var known))
+                        {
+                            known.Update(info);
+                        }
+                        else
+                        {
+                            _rooms[info.Id] = new Room(info);
+                        }
+                    }
+                    foreach (var id in changes.Removed)
+                    {
+                        if (_rooms.TryGetValue(id, out var gone) && !gone.IsJoined)
+                        {
+                            _rooms.Remove(id);
+                        }
+                    }
+                    changedRooms = new Dictionary<int, Room>(_rooms);
+                }
+                RoomListUpdated?.Invoke(changedRooms);
+                break;
+
+            case UsersEnteredMessage batch:
+                var newcomers = new List<User>();
+                lock (_stateLock)
+                {
+                    var batchRoom = _rooms.GetValueOrDefault(batch.RoomId);
+                    foreach (var info in batch.Users)
+                    {
+                        var isNew = batchRoom?.GetUser(info.Id) is null;
+                        var user = Remember(info);
+                        if (isNew)
+                        {
+                            batchRoom?.AddUser(user);
+                            newcomers.Add(user);
+                        }
+                    }
+                }
+                foreach (var user in newcomers)
+                {
+                    UserEnteredRoom?.Invoke(batch.RoomId, user);
+                }
+                break;
+
+            case UsersLeftMessage batch:
+                var leavers = new List<LeftUser>();
+                lock (_stateLock)
+                {
+                    if (_rooms.TryGetValue(batch.RoomId, out var batchRoom))
+                    {
+                        foreach (var left in batch.Users)
+                        {
+                            if (batchRoom.GetUser(left.Id) is not null)
+                            {
+                                batchRoom.RemoveUser(left.Id);
+                                leavers.Add(left);
+                            }
+                        }
+                        ForgetUsersOutsideRooms();
+                    }
+                }
+                foreach (var left in leavers)
+                {
+                    UserLeftRoom?.Invoke(batch.RoomId, left.Id, left.Name);
+                }
                 break;
 
             case ErrorMessage error:

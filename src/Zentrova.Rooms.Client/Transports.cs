@@ -146,7 +146,8 @@ internal sealed class WebSocketTransport : ITransport
                 debug("dropped a frame from the server larger than the limit");
                 continue;
             }
-            onFrame(buffer.AsMemory(0, length));
+            // The server may send several queued frames in one message, one a line.
+            FrameBatch.Split(buffer.AsMemory(0, length), onFrame);
         }
     }
 

@@ -134,6 +134,31 @@ public sealed record UserLeftMessage : ServerMessage
     public required string UserName { get; init; }
 }
 
+/// <summary>
+/// Users who came into a busy room (the lobby) since its last batch, as they are now. A user the client already
+/// has in the room is only refreshed.
+/// </summary>
+public sealed record UsersEnteredMessage : ServerMessage
+{
+    public required int RoomId { get; init; }
+    public required IReadOnlyList<UserInfo> Users { get; init; }
+}
+
+/// <summary>Users who left a busy room since its last batch. A user the client does not have in the room is skipped.</summary>
+public sealed record UsersLeftMessage : ServerMessage
+{
+    public required int RoomId { get; init; }
+    public required IReadOnlyList<LeftUser> Users { get; init; }
+}
+
+/// <summary>What changed in the room list since the last push: rooms added, rooms changed (as they are now), ids removed.</summary>
+public sealed record RoomListChangedMessage : ServerMessage
+{
+    public IReadOnlyList<RoomInfo> Added { get; init; } = [];
+    public IReadOnlyList<RoomInfo> Changed { get; init; } = [];
+    public IReadOnlyList<int> Removed { get; init; } = [];
+}
+
 /// <summary>The server refused or dropped a frame. <see cref="Code"/> is one of <see cref="ErrorCodes"/>.</summary>
 public sealed record ErrorMessage : ServerMessage
 {
@@ -160,6 +185,12 @@ public sealed record UserInfo
     public required int Id { get; init; }
     public required string Name { get; init; }
     public IReadOnlyDictionary<string, JsonElement> Variables { get; init; } = new Dictionary<string, JsonElement>();
+}
+
+public sealed record LeftUser
+{
+    public required int Id { get; init; }
+    public required string Name { get; init; }
 }
 
 public static class ErrorCodes

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Frozen;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using System.Text.Json.Serialization;
@@ -39,13 +40,19 @@ public static class ProtocolCodec
         ("userVariables", typeof(UserVariablesMessage)),
         ("userEntered", typeof(UserEnteredMessage)),
         ("userLeft", typeof(UserLeftMessage)),
+        ("usersEntered", typeof(UsersEnteredMessage)),
+        ("usersLeft", typeof(UsersLeftMessage)),
+        ("roomListChanged", typeof(RoomListChangedMessage)),
         ("error", typeof(ErrorMessage)),
     ];
 
     private static readonly FrozenDictionary<string, Type> TypesByName = TypeTable.ToFrozenDictionary(t => t.Name, t => t.Type, StringComparer.Ordinal);
     private static readonly FrozenDictionary<Type, string> NamesByType = TypeTable.ToFrozenDictionary(t => t.Type, t => t.Name);
 
-    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true };
+    // Hebrew and other letters go out as UTF-8, not as six-byte escapes; quotes, backslashes and control
+    // characters (line breaks included, so a frame is always one line) are still escaped. Frames are never
+    // put into an HTML page, so the HTML-only escapes of the default encoder would only cost bytes.
+    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     // A repeated member is refused rather than resolved: readers that take the first and readers that
     // take the last would otherwise see two different frames.
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = ProtocolLimits.MaxDepth, AllowDuplicateProperties = false };

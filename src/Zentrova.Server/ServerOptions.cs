@@ -89,7 +89,11 @@ public sealed class ServerOptions
     /// <summary>Handles kept free for what opens after the start and is not a connection (database, logs, assemblies).</summary>
     public int FileHandleReserve { get; set; } = 256;
 
-    public int LobbyCapacity { get; set; } = 5000;
+    /// <summary>Players the lobby holds, all its shards together.</summary>
+    public int LobbyCapacity { get; set; } = 20_000;
+
+    /// <summary>How the lobby is split into shards and how often a shard tells its players who came and went.</summary>
+    public LobbyOptions Lobby { get; set; } = new();
 
     /// <summary>How long a tunnel poll waits for frames before it answers empty.</summary>
     public TimeSpan TunnelHoldTime { get; set; } = TimeSpan.FromSeconds(15);
@@ -135,6 +139,19 @@ public sealed class ServerOptions
     internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(DataDirectory, "zentrova.db");
 
     internal string ResolvedAccountKeyPath => AccountKeyPath ?? Path.Combine(DataDirectory, "account.key");
+}
+
+/// <summary>The lobby's shards: every player of one sees its players and chat; all of them see every game room.</summary>
+public sealed class LobbyOptions
+{
+    /// <summary>Players in one lobby shard; a player joining when every shard is full opens a new one.</summary>
+    public int ShardSize { get; set; } = 500;
+
+    /// <summary>
+    /// Joins, leaves and room list changes are collected and sent at most once per this time, so a client gets a
+    /// few presence frames a second whatever the churn. Zero sends each at once.
+    /// </summary>
+    public TimeSpan FlushInterval { get; set; } = TimeSpan.FromMilliseconds(250);
 }
 
 /// <summary>How the server moderates chat. Times of the night block are the local time of <see cref="TimeZone"/>.</summary>

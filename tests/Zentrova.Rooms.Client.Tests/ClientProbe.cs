@@ -153,6 +153,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public FakeTimeProvider Clock { get; }
 
+    /// <summary>Moves the clock past one lobby batch, so the joins and leaves collected so far go out.</summary>
+    public void FlushLobby() => Clock.Advance(new LobbyOptions().FlushInterval);
+
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
     {
         var directory = Path.Combine(Path.GetTempPath(), "zentrova-tests", Guid.NewGuid().ToString("N"));

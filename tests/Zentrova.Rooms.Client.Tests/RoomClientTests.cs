@@ -50,6 +50,7 @@ public class RoomClientTests
         await second.ConnectAsync(server.Server);
         var secondName = await second.SignInAsGuestAsync();
         await second.JoinLobbyAsync();
+        server.FlushLobby();
 
         var entered = await first.NextAsync<Entered>();
         Assert.Equal(secondName, entered.User.Name);
@@ -61,10 +62,80 @@ public class RoomClientTests
         Assert.Equal("שלום!", (string?)line.Data["msg"]);
         await second.ReplyAsync("msg");
 
+        var gone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Server.Zone.UserRemoved += _ => gone.TrySetResult();
         await second.DisposeAsync();
+        await gone.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        server.FlushLobby();
         var left = await first.NextAsync<UserLeft>();
         Assert.Equal((lobby.Id, entered.User.Id, secondName), (left.RoomId, left.UserId, left.UserName));
         Assert.Equal(1, lobby.UserCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task Batched_joins_raise_one_event_per_newcomer_and_room_list_changes_are_applied(bool webSockets)
+    {
+        await using var server = await StartAsync(webSockets);
+        await using var first = new ClientProbe();
+        await using var second = new ClientProbe();
+        await first.ConnectAsync(server.Server);
+        await first.SignInAsGuestAsync();
+        var lobby = await first.JoinLobbyAsync();
+        await second.ConnectAsync(server.Server);
+        var secondName = await second.SignInAsGuestAsync();
+        await second.JoinLobbyAsync();
+        server.FlushLobby();
+
+        // The batch names both; the first player already had himself and is only refreshed.
+        Assert.Equal(secondName, (await first.NextAsync<Entered>()).User.Name);
+        Assert.Equal(2, lobby.UserCount);
+
+        var ride = server.Server.Zone.TryCreateRoom("apptc_9_1", 4, isGame: true)!;
+        server.FlushLobby();
+        await first.NextAsync<RoomList>(l => l.Rooms.ContainsKey(ride.Id));
+        Assert.Equal(("apptc_9_1", true), (first.Client.GetRoom(ride.Id)!.Name, first.Client.GetRoom(ride.Id)!.IsGame));
+        var seen = first.Events.Count;
+
+        await server.Server.Zone.RemoveRoomAsync(ride);
+        server.FlushLobby();
+        await first.NextAsync<RoomList>(l => !l.Rooms.ContainsKey(ride.Id) && first.Events.ToList().IndexOf(l) >= seen);
+        Assert.Null(first.Client.GetRoom(ride.Id));
+        Assert.Same(lobby, first.Client.GetRoomByName("lobby"));
+        Assert.DoesNotContain(first.Events, e => e is Entered entered && entered.User.Name != secondName);
+    }
+
+    [Fact]
+    public async Task Back_from_a_game_in_another_lobby_shard_the_lobby_by_name_is_the_one_joined()
+    {
+        await using var server = await TestServer.StartAsync(o => o.Lobby.ShardSize = 1);
+        await using var first = new ClientProbe();
+        await using var second = new ClientProbe();
+        await first.ConnectAsync(server.Server);
+        var name = await first.SignInAsGuestAsync();
+        var firstShard = await first.JoinLobbyAsync();
+        var zone = server.Server.Zone;
+        var user = zone.FindUser(name)!;
+        var game = zone.TryCreateRoom("apptc_9_1", 4, isGame: true)!;
+        await zone.JoinRoomAsync(user, game);
+        await zone.LeaveLobbyAsync(user);
+        await second.ConnectAsync(server.Server);
+        await second.SignInAsGuestAsync();
+        Assert.Equal(firstShard.Id, (await second.JoinLobbyAsync()).Id);
+
+        // Asked while the join is being handled, before the room list that follows it drops the shard left.
+        var byName = new TaskCompletionSource<Room?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        first.Client.RoomJoined += room =>
+        {
+            if (room.Name == "lobby")
+            {
+                byName.TrySetResult(first.Client.GetRoomByName("lobby"));
+            }
+        };
+        await zone.LeaveRoomAsync(user, game);
+        var back = await first.NextAsync<Joined>(j => j.Room.Name == "lobby" && j.Room.Id != firstShard.Id);
+
+        Assert.Same(back.Room, await byName.Task.WaitAsync(TimeSpan.FromSeconds(15)));
     }
 
     [Fact]

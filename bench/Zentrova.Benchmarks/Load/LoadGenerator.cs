@@ -61,7 +61,7 @@ public static class LoadGenerator
             Console.WriteLine($"  lobby join reply (multi_joinLobby -> room joined): p50 {Ms(result.Join.P50)} ms, p99 {Ms(result.Join.P99)} ms");
             Console.WriteLine($"  extension reply: p50 {Ms(result.Reply.P50)} ms, p99 {Ms(result.Reply.P99)} ms, {result.RepliesPerSecond:F0} replies/s");
             Console.WriteLine($"  managed memory per signed-in connection (client and server both in this process): {result.BytesPerConnection / 1024.0:F1} KiB");
-            Console.WriteLine($"  ... once all are in the lobby (every client also holds all {count} lobby users): {result.BytesPerConnectionInLobby / 1024.0:F1} KiB");
+            Console.WriteLine($"  ... once all are in the lobby (every client also holds the users of its lobby shard, at most {Math.Min(count, new LobbyOptions().ShardSize)}): {result.BytesPerConnectionInLobby / 1024.0:F1} KiB");
 
             var tunnel = await RunRoundAsync(count, messages, warmup, webSockets: false);
             Console.WriteLine($"  over the HTTP tunnel, same clients and messages: connect + sign-in + join {tunnel.SetUp.TotalSeconds:F2} s");

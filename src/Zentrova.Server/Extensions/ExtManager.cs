@@ -267,7 +267,7 @@ public sealed class ExtManager : CommandExtension
             return;
         }
         session.Send(new LoggedInMessage { UserId = user.Id, UserName = user.Name });
-        session.Send(new RoomListMessage { Rooms = _zone.RoomList() });
+        session.SendFrame(_zone.RoomListFrame());
         _logger.LogInformation("Session {Session} signed in as {User}", session.Id, user);
     }
 

@@ -56,7 +56,7 @@ internal sealed class SeatKeeper<TGame>(Zone zone, GameRooms gameRooms, ILogger 
             }
             return false;
         }
-        await zone.LeaveRoomAsync(user, zone.Lobby);
+        await zone.LeaveLobbyAsync(user);
         logger.LogInformation("{User} is back in his seat in {Room}", user, game.Room);
         return true;
     }

@@ -47,16 +47,22 @@ internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, I
         // Most frames are small: start with a small buffer and grow it only for a big frame, up to one
         // byte past the limit, which tells an oversized frame apart from one exactly at the limit.
         const int FullSize = ProtocolLimits.MaxClientFrameBytes + 1;
-        var buffer = ArrayPool<byte>.Shared.Rent(4096);
-        try
+        while (!session.IsClosed)
         {
-            while (!session.IsClosed)
+            // An idle session holds no buffer: a zero-byte read waits for the next message to begin.
+            var peek = await socket.ReceiveAsync(Memory<byte>.Empty, session.Abandoned);
+            if (peek.MessageType == WebSocketMessageType.Close)
+            {
+                return;
+            }
+            var buffer = ArrayPool<byte>.Shared.Rent(4096);
+            try
             {
                 var length = 0;
                 long total = 0;
                 var oversized = false;
-                ValueWebSocketReceiveResult result;
-                do
+                var result = peek;
+                while (!result.EndOfMessage)
                 {
                     if (!oversized && length == buffer.Length && buffer.Length < FullSize)
                     {
@@ -79,7 +85,6 @@ internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, I
                         oversized = length > ProtocolLimits.MaxClientFrameBytes;
                     }
                 }
-                while (!result.EndOfMessage);
 
                 if (oversized)
                 {
@@ -96,22 +101,49 @@ internal sealed class WebSocketEndpoint(SessionHub hub, ServerOptions options, I
                     session.Gate.Release();
                 }
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 
+    /// <summary>
+    /// Sends what is waiting in one go: frames queued together share one message, one a line, up to
+    /// <see cref="FrameBatch.MaxBatchBytes"/>; a frame alone goes as it is.
+    /// </summary>
     private async Task SendLoopAsync(WebSocket socket, ClientSession session)
     {
+        var waiting = new List<byte[]>();
         try
         {
             // A peer that stops reading leaves a send waiting forever; once the session is closed it is given up,
             // which aborts the socket.
-            await foreach (var frame in session.TakeFramesAsync())
+            while (await session.WaitForFramesAsync(CancellationToken.None))
             {
-                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, session.Abandoned);
+                waiting.Clear();
+                var length = -1;
+                while (session.TryPeekFrame(out var next) && (waiting.Count == 0 || length + 1 + next.Length <= FrameBatch.MaxBatchBytes))
+                {
+                    session.TryTakeFrame(out _);
+                    waiting.Add(next);
+                    length += 1 + next.Length;
+                }
+                if (waiting.Count == 1)
+                {
+                    await socket.SendAsync(waiting[0], WebSocketMessageType.Text, endOfMessage: true, session.Abandoned);
+                    continue;
+                }
+                var batch = ArrayPool<byte>.Shared.Rent(length);
+                try
+                {
+                    var written = FrameBatch.Join(waiting, batch);
+                    await socket.SendAsync(batch.AsMemory(0, written), WebSocketMessageType.Text, endOfMessage: true, session.Abandoned);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                }
             }
             if (socket.State == WebSocketState.Open)
             {

@@ -86,7 +86,7 @@ public sealed class GameRooms
         lock (_lock)
         {
             var list = RoomListReply();
-            return _zone.JoinRoomAsync(user, _zone.Lobby, joined: _ => user.Send(ExtensionContext.Response(ExtManager.ExtensionName, list)));
+            return _zone.JoinLobbyAsync(user, joined: _ => user.Send(ExtensionContext.Response(ExtManager.ExtensionName, list)));
         }
     }
 
@@ -345,7 +345,7 @@ public sealed class GameRooms
         switch (result)
         {
             case JoinResult.Joined:
-                await _zone.LeaveRoomAsync(user, _zone.Lobby);
+                await _zone.LeaveLobbyAsync(user);
                 return null;
             case JoinResult.AlreadyInRoom:
                 return JoinFailure.AlreadyInGameRoom;
@@ -433,12 +433,11 @@ public sealed class GameRooms
         }
     }
 
-    /// <summary>Queued on the lobby while the lock is held, so pushes reach players in the order they were decided.</summary>
+    /// <summary>Queued on every lobby shard while the lock is held, so pushes reach players in the order they were decided.</summary>
     private void PushToLobby(JsonObject record)
     {
         record["_cmd"] = "ru";
-        var message = ExtensionContext.Response(ExtManager.ExtensionName, record);
-        _ = _zone.Lobby.InvokeAsync(state => state.Broadcast(message));
+        _zone.PushToLobby(Zentrova.Rooms.Protocol.ProtocolCodec.Encode(ExtensionContext.Response(ExtManager.ExtensionName, record)));
     }
 
     private JsonObject RoomListReply()

@@ -13,17 +13,27 @@ public sealed class ServerRoom
 {
     private readonly SerialQueue _queue = new();
     private readonly RoomState _state;
+    private readonly Action<ServerRoom>? _changed;
     private int _userCount;
     private ImmutableDictionary<string, JsonElement> _variablesSnapshot = ImmutableDictionary<string, JsonElement>.Empty;
 
-    internal ServerRoom(int id, string name, int capacity, bool isGame, bool isLimbo)
+    internal ServerRoom(int id, string name, int capacity, bool isGame, bool isLimbo, Action<ServerRoom>? changed = null)
     {
         Id = id;
         Name = name;
         Capacity = capacity;
         IsGame = isGame;
         IsLimbo = isLimbo;
+        _changed = changed;
         _state = new RoomState(this);
+    }
+
+    /// <summary>A shard of the lobby: its joins and leaves go out in batches.</summary>
+    internal static ServerRoom LobbyShard(int id, string name, TimeProvider clock, TimeSpan flushInterval)
+    {
+        var room = new ServerRoom(id, name, int.MaxValue, isGame: false, isLimbo: false) { IsLobby = true };
+        room._state.Presence = new PresenceBatch(room, clock, flushInterval);
+        return room;
     }
 
     public int Id { get; }
@@ -35,6 +45,9 @@ public sealed class ServerRoom
     public bool IsGame { get; }
 
     public bool IsLimbo { get; }
+
+    /// <summary>One of the lobby's shards; every shard goes by the lobby's name.</summary>
+    public bool IsLobby { get; private init; }
 
     /// <summary>Readable from anywhere; exact only inside the room's queue.</summary>
     public int UserCount => Volatile.Read(ref _userCount);
@@ -67,6 +80,7 @@ public sealed class ServerRoom
     {
         Volatile.Write(ref _userCount, userCount);
         Volatile.Write(ref _variablesSnapshot, variables);
+        _changed?.Invoke(this);
     }
 
     public override string ToString() => $"{Name} (#{Id})";
@@ -81,6 +95,9 @@ public sealed class RoomState
     internal RoomState(ServerRoom room) => Room = room;
 
     public ServerRoom Room { get; }
+
+    /// <summary>Set for a lobby shard, whose joins and leaves are announced in batches.</summary>
+    internal PresenceBatch? Presence { get; set; }
 
     public IReadOnlyCollection<ServerUser> Users => _users.Values;
 
@@ -123,9 +140,11 @@ public sealed class RoomState
     }
 
     /// <summary>Encodes once and queues the frame for every user, except <paramref name="except"/>.</summary>
-    public void Broadcast(Message message, ServerUser? except = null)
+    public void Broadcast(Message message, ServerUser? except = null) => Broadcast(ProtocolCodec.Encode(message), except);
+
+    /// <summary>Queues an encoded frame for every user, except <paramref name="except"/>.</summary>
+    public void Broadcast(byte[] frame, ServerUser? except = null)
     {
-        var frame = ProtocolCodec.Encode(message);
         foreach (var user in _users.Values)
         {
             if (user != except)
@@ -134,6 +153,8 @@ public sealed class RoomState
             }
         }
     }
+
+    internal void FlushPresence() => Presence?.Flush(this);
 
     internal void Add(ServerUser user)
     {

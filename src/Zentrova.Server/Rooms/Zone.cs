@@ -26,9 +26,12 @@ public sealed class Zone
 
     private readonly ConcurrentDictionary<int, ServerUser> _users = new();
     private readonly ConcurrentDictionary<string, ServerUser> _usersByName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, int> _guestsByAddress = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, ServerRoom> _rooms = new();
     private readonly ConcurrentDictionary<string, ServerRoom> _roomsByName = new(StringComparer.Ordinal);
     private readonly ILogger<Zone> _logger;
+    private readonly LobbyShards _shards;
+    private readonly RoomListJournal _roomList;
     private int _nextUserId;
     private int _nextRoomId;
     private int _nextGuestNumber;
@@ -36,10 +39,20 @@ public sealed class Zone
     public Zone(ServerOptions options, ILogger<Zone> logger)
     {
         _logger = logger;
-        Lobby = TryCreateRoom(LobbyName, options.LobbyCapacity, isGame: false)!;
+        _roomList = new RoomListJournal(() => _rooms.Values.Where(r => !r.IsLobby), PushToLobby, options.Clock, options.Lobby.FlushInterval);
+        _shards = new LobbyShards(options.Lobby.ShardSize, options.LobbyCapacity, () =>
+        {
+            var shard = ServerRoom.LobbyShard(Interlocked.Increment(ref _nextRoomId), LobbyName, options.Clock, options.Lobby.FlushInterval);
+            _rooms[shard.Id] = shard;
+            return shard;
+        });
     }
 
-    public ServerRoom Lobby { get; }
+    /// <summary>The lobby's first shard, where players go while it has seats.</summary>
+    public ServerRoom Lobby => _shards.First;
+
+    /// <summary>Every shard of the lobby.</summary>
+    public IReadOnlyList<ServerRoom> LobbyShards => _shards.All;
 
     public int UserCount => _users.Count;
 
@@ -53,31 +66,81 @@ public sealed class Zone
 
     public ServerUser? FindUser(string name) => _usersByName.GetValueOrDefault(name);
 
-    /// <summary>Guests signed in over connections from this address.</summary>
-    public int GuestsFrom(string remote) => _users.Values.Count(u => u.IsGuest && u.Session.Remote == remote);
+    /// <summary>Guests signed in over connections from this address; a count kept as they come and go, not a search.</summary>
+    public int GuestsFrom(string remote) => _guestsByAddress.TryGetValue(remote, out var count) ? count : 0;
 
-    public IReadOnlyList<RoomInfo> RoomList() => _rooms.Values.OrderBy(r => r.Id).Select(r => r.ToSummary()).ToArray();
+    /// <summary>Every room but the lobby's shards, as an encoded "roomList" no older than the last push of changes.</summary>
+    public byte[] RoomListFrame() => _roomList.FullList();
+
+    /// <summary>Queues an encoded frame for everyone in every lobby shard, in the order of calls.</summary>
+    public void PushToLobby(byte[] frame)
+    {
+        foreach (var shard in _shards.All)
+        {
+            _ = shard.InvokeAsync(state => state.Broadcast(frame));
+        }
+    }
+
+    /// <summary>
+    /// Puts a user into a seat of the lobby: his shard's players and the zone's room list in the same step.
+    /// The seat is taken now, so calls made in some order reach the shard's queue in that order.
+    /// </summary>
+    public Task<JoinResult> JoinLobbyAsync(ServerUser user, Action<RoomState>? joined = null)
+    {
+        if (_shards.Seat(user) is not { } shard)
+        {
+            return Task.FromResult(JoinResult.Full);
+        }
+        var joining = JoinRoomAsync(user, shard,
+            admit: _ =>
+            {
+                _shards.Hold(user, shard);
+                return true;
+            },
+            joined: state =>
+            {
+                user.Session.SendFrame(_roomList.FullList());
+                joined?.Invoke(state);
+            });
+        return FreeUnlessJoinedAsync(joining, user, shard);
+    }
+
+    private async Task<JoinResult> FreeUnlessJoinedAsync(Task<JoinResult> joining, ServerUser user, ServerRoom shard)
+    {
+        var result = await joining;
+        if (result is not (JoinResult.Joined or JoinResult.AlreadyInRoom))
+        {
+            _shards.Free(user, shard);
+        }
+        return result;
+    }
+
+    /// <summary>Takes the user out of his lobby shard, if he is in one.</summary>
+    public Task<bool> LeaveLobbyAsync(ServerUser user) =>
+        user.Rooms.FirstOrDefault(r => r.IsLobby) is { } shard ? LeaveRoomAsync(user, shard) : Task.FromResult(false);
 
     /// <summary>Creates a room; null when the name is taken.</summary>
     public ServerRoom? TryCreateRoom(string name, int capacity, bool isGame, bool isLimbo = false)
     {
-        var room = new ServerRoom(Interlocked.Increment(ref _nextRoomId), name, capacity, isGame, isLimbo);
+        var room = new ServerRoom(Interlocked.Increment(ref _nextRoomId), name, capacity, isGame, isLimbo, _roomList.Changed);
         if (!_roomsByName.TryAdd(name, room))
         {
             return null;
         }
         _rooms[room.Id] = room;
+        _roomList.Added(room);
         return room;
     }
 
     /// <summary>Removes a room; everyone still inside is told they left it.</summary>
     public async Task RemoveRoomAsync(ServerRoom room)
     {
-        if (room == Lobby || !_roomsByName.TryRemove(new KeyValuePair<string, ServerRoom>(room.Name, room)))
+        if (room.IsLobby || !_roomsByName.TryRemove(new KeyValuePair<string, ServerRoom>(room.Name, room)))
         {
             return;
         }
         _rooms.TryRemove(room.Id, out _);
+        _roomList.Removed(room);
         await room.InvokeAsync(state =>
         {
             room.IsRemoved = true;
@@ -108,6 +171,10 @@ public sealed class Zone
         }
         user.ApplyVariables(variables);
         _users[user.Id] = user;
+        if (isGuest)
+        {
+            _guestsByAddress.AddOrUpdate(session.Remote, 1, (_, count) => count + 1);
+        }
         return user;
     }
 
@@ -186,7 +253,11 @@ public sealed class Zone
         }
         state.Add(user);
         user.Send(new RoomJoinedMessage { Room = state.ToInfo() });
-        if (!state.Room.IsLimbo)
+        if (state.Presence is { } presence)
+        {
+            presence.Entered(state, user);
+        }
+        else if (!state.Room.IsLimbo)
         {
             state.Broadcast(new UserEnteredMessage { RoomId = state.Room.Id, User = user.ToInfo() }, except: user);
         }
@@ -230,13 +301,28 @@ public sealed class Zone
         var rooms = user.GoOffline();
         // The name is free before anyone is told the user left, so a player told so can find it gone.
         _usersByName.TryRemove(new KeyValuePair<string, ServerUser>(user.Name, user));
-        _users.TryRemove(user.Id, out _);
+        if (_users.TryRemove(user.Id, out _) && user.IsGuest)
+        {
+            ForgetGuest(user.Session.Remote);
+        }
         foreach (var room in rooms)
         {
             await room.InvokeAsync(state => Leave(state, user));
         }
         UserRemoved?.Invoke(user);
         _logger.LogInformation("User {User} left the zone", user);
+    }
+
+    private void ForgetGuest(string remote)
+    {
+        // Counts at zero are removed so that addresses seen once hold nothing.
+        while (_guestsByAddress.TryGetValue(remote, out var count))
+        {
+            if (count <= 1 ? _guestsByAddress.TryRemove(new KeyValuePair<string, int>(remote, count)) : _guestsByAddress.TryUpdate(remote, count - 1, count))
+            {
+                return;
+            }
+        }
     }
 
     private bool Leave(RoomState state, ServerUser user)
@@ -247,7 +333,12 @@ public sealed class Zone
         }
         user.RemoveRoom(state.Room);
         user.Send(new RoomLeftMessage { RoomId = state.Room.Id });
-        if (!state.Room.IsLimbo)
+        if (state.Presence is { } presence)
+        {
+            _shards.Free(user, state.Room);
+            presence.Left(state, user);
+        }
+        else if (!state.Room.IsLimbo)
         {
             state.Broadcast(new UserLeftMessage { RoomId = state.Room.Id, UserId = user.Id, UserName = user.Name });
         }

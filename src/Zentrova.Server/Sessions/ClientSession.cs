@@ -119,6 +119,9 @@ public sealed class ClientSession
 
     internal bool HasQueuedFrames => _outgoing.Reader.TryPeek(out _);
 
+    /// <summary>The next queued frame, left in the queue (a sender sizing a batch looks before it takes).</summary>
+    internal bool TryPeekFrame([NotNullWhen(true)] out byte[]? frame) => _outgoing.Reader.TryPeek(out frame);
+
     /// <summary>True when frames are waiting; false once the session is closed and nothing is left.</summary>
     internal ValueTask<bool> WaitForFramesAsync(CancellationToken cancellationToken) => _outgoing.Reader.WaitToReadAsync(cancellationToken);
 

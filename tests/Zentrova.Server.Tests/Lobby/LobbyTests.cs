@@ -87,6 +87,7 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.True(other.ContainsVariable("guest"));
         Assert.Equal("0|owner", other.GetVariableText("owner"));
         Assert.DoesNotContain('_', guest.Name);
+        _scope.FlushLobby();
         var entered = await guest.NextAsync<Player.Entered>();
         Assert.Equal(DriverName.ToLowerInvariant(), entered.User.Name);
     }
@@ -129,6 +130,8 @@ public sealed class LobbyTests : IAsyncLifetime
         var other = await GuestInLobbyAsync();
         var guest = await GuestInLobbyAsync();
         var guestName = guest.Client.MyUserName!;
+        _scope.FlushLobby();
+        await other.NextAsync<Player.Entered>(e => e.User.Name == guestName);
 
         var wrong = await guest.SignInAsync(DriverName, "not the password");
         Assert.Equal("wrong", wrong.Text("res"));
@@ -136,6 +139,7 @@ public sealed class LobbyTests : IAsyncLifetime
 
         var signedIn = await guest.SignInAsync(DriverName, DriverPassword);
         Assert.NotNull(signedIn.Data["k"]);
+        _scope.FlushLobby();
         await other.NextAsync<Player.UserLeft>(l => l.UserName == guestName);
         var lobby = await guest.JoinLobbyAsync();
         Assert.Equal(DriverName.ToLowerInvariant(), guest.Client.MyUserName);
@@ -355,10 +359,13 @@ public sealed class LobbyTests : IAsyncLifetime
     {
         var watcher = await GuestInLobbyAsync();
         var driver = await DriverInLobbyAsync();
+        _scope.FlushLobby();
+        await watcher.NextAsync<Player.Entered>(e => e.User.Name == driver.Name);
 
         driver.Send("multi_logoff");
 
         await driver.NextAsync<Player.SignedOut>();
+        _scope.FlushLobby();
         Assert.Equal(DriverName.ToLowerInvariant(), (await watcher.NextAsync<Player.UserLeft>()).UserName);
         Assert.Null(Server.Zone.FindUser(DriverName));
         driver.Client.Login("AppZentrova", "TEMP_USER", "GUEST_PW");

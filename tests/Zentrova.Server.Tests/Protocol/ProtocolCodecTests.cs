@@ -37,6 +37,14 @@ public class ProtocolCodecTests
         new UserVariablesMessage { UserId = 7, Variables = SomeVariables },
         new UserEnteredMessage { RoomId = 1, User = SomeUser },
         new UserLeftMessage { RoomId = 1, UserId = 7, UserName = "אורח_3" },
+        new UsersEnteredMessage { RoomId = 1, Users = [SomeUser, new UserInfo { Id = 8, Name = "dana" }] },
+        new UsersLeftMessage { RoomId = 1, Users = [new LeftUser { Id = 7, Name = "אורח_3" }] },
+        new RoomListChangedMessage
+        {
+            Added = [new RoomInfo { Id = 2, Name = "apptc_7_1", UserCount = 1, Capacity = 4, IsGame = true, Variables = SomeVariables }],
+            Changed = [new RoomInfo { Id = 3, Name = "apptg_8_2", UserCount = 5, Capacity = 8, IsGame = true }],
+            Removed = [4, 5],
+        },
         new ErrorMessage { Code = ErrorCodes.RateLimited, Text = "slow down" },
     ];
 
@@ -207,5 +215,42 @@ public class ProtocolCodecTests
         var frame = """{"v":1,"t":"ext","d":{"extension":"ExtManager","command":"x","data":{"a":""" + deep + "}}}";
 
         Assert.Equal(ErrorCodes.Malformed, ProtocolCodec.Decode(Encoding.UTF8.GetBytes(frame), ProtocolLimits.MaxClientFrameBytes).ErrorCode);
+    }
+
+    private const string TrickyHebrew = "שלום \"נהג\"\n\\ סוף";
+
+    public static TheoryData<Message> HebrewCarriers() =>
+    [
+        new ExtensionResponseMessage { Extension = "ExtManager", Data = new JsonObject { ["_cmd"] = "msg", ["msg"] = TrickyHebrew } },
+        new UsersEnteredMessage { RoomId = 1, Users = [new UserInfo { Id = 7, Name = "אורח-3", Variables = new Dictionary<string, JsonElement> { ["topic"] = VariableValue.Of(TrickyHebrew) } }] },
+        new PublicMessageRequest { RoomId = 3, Text = TrickyHebrew },
+    ];
+
+    [Theory]
+    [MemberData(nameof(HebrewCarriers))]
+    public void Hebrew_goes_out_as_plain_utf8_while_quotes_backslashes_and_line_breaks_stay_escaped(Message message)
+    {
+        var frame = ProtocolCodec.Encode(message);
+        var text = Encoding.UTF8.GetString(frame);
+
+        Assert.Contains("שלום", text);
+        Assert.DoesNotContain("\\u05", text, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("\\\"נהג\\\"\\n\\\\", text);
+        Assert.DoesNotContain((byte)'\n', frame);
+        Assert.Equal(text, Encoding.UTF8.GetString(ProtocolCodec.Encode(ProtocolCodec.Decode(frame, ProtocolLimits.MaxServerFrameBytes).Message!)));
+    }
+
+    [Fact]
+    public void Frames_joined_one_a_line_split_back_into_the_same_frames()
+    {
+        byte[][] frames = [ProtocolCodec.Encode(new RoomLeftMessage { RoomId = 4 }), ProtocolCodec.Encode(new PublicMessageRequest { RoomId = 3, Text = TrickyHebrew })];
+        var joined = new byte[frames.Sum(f => f.Length) + 1];
+
+        var written = FrameBatch.Join(frames, joined);
+        var split = new List<string>();
+        FrameBatch.Split(joined.AsMemory(0, written), f => split.Add(Encoding.UTF8.GetString(f.Span)));
+
+        Assert.Equal(joined.Length, written);
+        Assert.Equal(frames.Select(f => Encoding.UTF8.GetString(f)), split);
     }
 }

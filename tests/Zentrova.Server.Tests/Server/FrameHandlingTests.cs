@@ -156,12 +156,18 @@ public sealed class FrameHandlingTests : IAsyncLifetime
         var leaver = await RawConnection.OpenAsync(_scope.Server);
         await leaver.SignInAsGuestAsync();
         await leaver.SendAsync(new ExtensionRequest { Extension = "ExtManager", Command = "multi_joinLobby", Data = new JsonObject { ["name"] = "lobby" } });
-        var entered = await stayer.ReceiveAsync<UserEnteredMessage>();
+        await leaver.ReceiveAsync<RoomJoinedMessage>();
+        _scope.FlushLobby();
+        var entered = Assert.Single((await stayer.ReceiveAsync<UsersEnteredMessage>(m => m.Users.Count == 2)).Users, u => u.Id != stayer.UserId);
+        var gone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _scope.Server.Zone.UserRemoved += user => gone.TrySetResult();
         leaver.Abort();
+        await gone.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        _scope.FlushLobby();
 
-        var left = await stayer.ReceiveAsync<UserLeftMessage>();
-        Assert.Equal(entered.User.Id, left.UserId);
-        Assert.Null(_scope.Server.Zone.FindUser(entered.User.Name));
+        var left = Assert.Single((await stayer.ReceiveAsync<UsersLeftMessage>()).Users);
+        Assert.Equal(entered.Id, left.Id);
+        Assert.Null(_scope.Server.Zone.FindUser(entered.Name));
         await stayer.DisposeAsync();
     }
 }

@@ -10,6 +10,7 @@ public sealed class RawConnection : IRawPeer
 {
     private static readonly TimeSpan ReplyTimeout = TimeSpan.FromSeconds(10);
     private readonly ClientWebSocket _socket;
+    private readonly Queue<byte[]> _frames = new();
 
     private RawConnection(ClientWebSocket socket) => _socket = socket;
 
@@ -34,6 +35,19 @@ public sealed class RawConnection : IRawPeer
 
     public async Task<Message> ReceiveAsync()
     {
+        var frame = await ReceiveFrameAsync();
+        var decoded = ProtocolCodec.Decode(frame, ProtocolLimits.MaxServerFrameBytes);
+        Assert.True(decoded.IsSuccess, decoded.ErrorText);
+        return decoded.Message!;
+    }
+
+    /// <summary>The bytes of the next frame; a message carrying several frames, one a line, is split.</summary>
+    public async Task<byte[]> ReceiveFrameAsync()
+    {
+        if (_frames.TryDequeue(out var waiting))
+        {
+            return waiting;
+        }
         using var timeout = new CancellationTokenSource(ReplyTimeout);
         var buffer = new byte[ProtocolLimits.MaxServerFrameBytes];
         var length = 0;
@@ -48,9 +62,8 @@ public sealed class RawConnection : IRawPeer
             length += result.Count;
         }
         while (!result.EndOfMessage);
-        var decoded = ProtocolCodec.Decode(buffer.AsMemory(0, length), ProtocolLimits.MaxServerFrameBytes);
-        Assert.True(decoded.IsSuccess, decoded.ErrorText);
-        return decoded.Message!;
+        FrameBatch.Split(buffer.AsMemory(0, length), frame => _frames.Enqueue(frame.ToArray()));
+        return _frames.Dequeue();
     }
 
     /// <summary>Reads frames until one of type <typeparamref name="T"/> that matches arrives.</summary>
@@ -68,9 +81,13 @@ public sealed class RawConnection : IRawPeer
     public async Task<JsonObject> ReceiveReplyAsync(string command) =>
         (await ReceiveAsync<ExtensionResponseMessage>(m => (string?)m.Data["_cmd"] == command)).Data;
 
+    /// <summary>The user id of the sign-in, -1 before.</summary>
+    public int UserId { get; private set; } = -1;
+
     public async Task SignInAsGuestAsync()
     {
         await SendAsync(new LoginRequest { Zone = "AppZentrova", UserName = "TEMP_USER", Password = "GUEST_PW" });
+        UserId = (await ReceiveAsync<LoggedInMessage>()).UserId;
         await ReceiveReplyAsync("logOK");
     }
 

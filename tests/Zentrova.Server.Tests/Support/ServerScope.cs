@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
@@ -21,6 +22,9 @@ public sealed class ServerScope : IAsyncDisposable
     public FakeTimeProvider Clock { get; }
 
     public TestLogs Logs { get; }
+
+    /// <summary>Moves the clock past one lobby batch, so the joins and leaves collected so far go out.</summary>
+    public void FlushLobby() => Clock.Advance(Server.Services.GetRequiredService<ServerOptions>().Lobby.FlushInterval);
 
     public static async Task<ServerScope> StartAsync(Action<ServerOptions>? configure = null)
     {
