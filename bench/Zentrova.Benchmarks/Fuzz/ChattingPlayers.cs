@@ -16,11 +16,18 @@ public sealed class ChattingPlayers : IAsyncDisposable
     private static readonly TimeSpan SetUpTimeout = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly Player[] _players = [new("א"), new("ב")];
+    private readonly Player[] _players;
+
+    public ChattingPlayers()
+    {
+        _players = [new("א", this), new("ב", this)];
+    }
     private readonly ConcurrentDictionary<string, ConcurrentQueue<TimeSpan>> _samples = new(StringComparer.Ordinal);
     private volatile string _phase = "before";
     private int _lost;
     private int _unanswered;
+    private long _invitations;
+    private long _unsafeLines;
 
     public IReadOnlyList<string> Names => _players.Select(p => p.Name).ToArray();
 
@@ -29,6 +36,12 @@ public sealed class ChattingPlayers : IAsyncDisposable
     public int ConnectionsLost => Volatile.Read(ref _lost);
 
     public int Unanswered => Volatile.Read(ref _unanswered);
+
+    /// <summary>Invitations the two players were sent (they invite nobody themselves).</summary>
+    public long Invitations => Interlocked.Read(ref _invitations);
+
+    /// <summary>Chat lines the players were shown that hold a control, format or line-break character.</summary>
+    public long UnsafeLines => Interlocked.Read(ref _unsafeLines);
 
     public string Phase
     {
@@ -104,7 +117,7 @@ public sealed class ChattingPlayers : IAsyncDisposable
         }
     }
 
-    private sealed class Player(string letter)
+    private sealed class Player(string letter, ChattingPlayers tally)
     {
         private readonly ConcurrentDictionary<string, TaskCompletionSource> _waiting = new(StringComparer.Ordinal);
 
@@ -140,6 +153,9 @@ public sealed class ChattingPlayers : IAsyncDisposable
                         break;
                     case "msg":
                         Heard((string?)reply["sender"], (string?)reply["msg"]);
+                        break;
+                    case "multi_request":
+                        Interlocked.Increment(ref tally._invitations);
                         break;
                 }
             };
@@ -185,6 +201,10 @@ public sealed class ChattingPlayers : IAsyncDisposable
             {
                 return;
             }
+            if (text.Any(IsUnsafe))
+            {
+                Interlocked.Increment(ref tally._unsafeLines);
+            }
             if (_waiting.TryRemove(sender + "\n" + text, out var answered))
             {
                 answered.TrySetResult();
@@ -197,6 +217,10 @@ public sealed class ChattingPlayers : IAsyncDisposable
                 Client.SendPublicMessage(Line("תשובה", serial));
             }
         }
+
+        private static bool IsUnsafe(char c) =>
+            char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate;
 
         public string Line(string word, int serial) => $"{word} {letter} {serial.ToString(CultureInfo.InvariantCulture)}";
     }

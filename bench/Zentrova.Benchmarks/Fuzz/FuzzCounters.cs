@@ -21,6 +21,9 @@ public sealed class FuzzCounters
 
     public long ClosedByServer => _closures.Values.Sum();
 
+    /// <summary>Frames of the budget: every kind but the sign-ins and lobby joins that open the signed-in paths.</summary>
+    public long HostileFrames => Frames - (_framesByKind.TryGetValue(nameof(FrameKind.SignIn), out var n) ? n : 0);
+
     public void Sent(FrameKind kind, string transport)
     {
         Interlocked.Increment(ref _frames);

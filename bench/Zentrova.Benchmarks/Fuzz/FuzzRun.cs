@@ -5,7 +5,7 @@ namespace Zentrova.Benchmarks.Fuzz;
 
 /// <summary>
 /// fuzz [--frames 1000000] [--seed 1] [--websockets 24] [--tunnels 8] [--slow-readers 10] [--silent-tunnels 2]
-/// [--idle 200] [--idle-seconds 150] [--baseline 300] [--settle 20] [--max-minutes 9] [--keep-rate-limit] [--server-dll PATH]:
+/// [--idle 200] [--idle-seconds 150] [--lobby-guests 100] [--baseline 300] [--settle 20] [--max-minutes 9] [--keep-rate-limit] [--server-dll PATH]:
 /// starts the real server in its own process on loopback, puts two well-behaved players in the lobby chatting,
 /// measures their chat round trip, then sends a bounded number of hostile frames of every kind over both
 /// transports while they go on chatting, and prints what the server made of it.
@@ -27,6 +27,7 @@ public static class FuzzRun
         var slowReaders = Int(args, "--slow-readers", 10);
         var silentTunnels = Int(args, "--silent-tunnels", 2);
         var idle = Int(args, "--idle", 200);
+        var crowd = Int(args, "--lobby-guests", 100);
         var idleHold = TimeSpan.FromSeconds(Int(args, "--idle-seconds", 150));
         var baseline = Int(args, "--baseline", 300);
         var settle = TimeSpan.FromSeconds(Int(args, "--settle", 20));
@@ -90,6 +91,7 @@ public static class FuzzRun
         var silent = new FrameBudget(silentFrames);
         var registration = new FrameBudget(registrationFrames);
         var idleTask = senders.IdleAsync(idle, idle / 4, idle / 4, stopIdle.Token);
+        var crowdTask = senders.CrowdAsync(crowd, stopIdle.Token);
         var tasks = new List<Task>();
         tasks.AddRange(Enumerable.Range(0, webSockets).Select(i => Task.Run(() => senders.WebSocketSenderAsync(i, general, stopAttack.Token))));
         tasks.AddRange(Enumerable.Range(0, tunnels).Select(i => Task.Run(() => senders.TunnelSenderAsync(i, tunnelled, stopAttack.Token))));
@@ -104,10 +106,10 @@ public static class FuzzRun
         {
             await Task.WhenAny(attack, Task.Delay(250));
             server.SampleRss();
-            if (counters.Frames >= nextReport || attack.IsCompleted)
+            if (counters.HostileFrames >= nextReport || attack.IsCompleted)
             {
-                nextReport = (counters.Frames / 100_000 + 1) * 100_000;
-                Console.WriteLine($"  {counters.Frames,9:N0} frames, {clock.Elapsed.TotalSeconds,5:F0} s: server VmRSS {Mib(server.SampleRss())}, "
+                nextReport = (counters.HostileFrames / 100_000 + 1) * 100_000;
+                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,4:F0} s, {counters.HostileFrames,9:N0} hostile frames: server VmRSS {Mib(server.SampleRss())}, "
                     + $"log lines {server.LogLines - logBefore.LogLines:N0}, errors {server.Errors + server.Critical:N0}, unhandled {server.UnhandledExceptions:N0}, "
                     + $"closed by server {counters.ClosedByServer:N0}, chat p99 {Ms(players.P99("during"))} ms ({players.SampleCount("during")}), players lost {players.ConnectionsLost}");
             }
@@ -132,6 +134,7 @@ public static class FuzzRun
         }
         await stopIdle.CancelAsync();
         var idleReport = await idleTask;
+        await crowdTask;
 
         // Hostile connections are closed; the players go on chatting while the server settles.
         players.Phase = "after";
@@ -142,7 +145,8 @@ public static class FuzzRun
         var rssPeak = server.PeakRss;
 
         Console.WriteLine();
-        Console.WriteLine($"hostile frames sent: {counters.Frames:N0} in {attackTime.TotalSeconds:F0} s ({counters.Frames / Math.Max(1, attackTime.TotalSeconds):N0}/s)"
+        Console.WriteLine($"hostile frames sent: {counters.HostileFrames:N0} in {attackTime.TotalSeconds:F0} s ({counters.HostileFrames / Math.Max(1, attackTime.TotalSeconds):N0}/s),"
+            + $" besides {counters.Frames - counters.HostileFrames:N0} well-formed sign-ins and lobby joins and a getRandomKey after every {HostileSenders.SyncEvery} over WebSocket"
             + (stopAttack.IsCancellationRequested && general.Left + tunnelled.Left > 0 ? $", stopped at the time limit with {general.Left + tunnelled.Left + slow.Left + silent.Left + registration.Left:N0} left" : ""));
         foreach (var (transport, count) in counters.FramesByTransport)
         {
@@ -164,6 +168,10 @@ public static class FuzzRun
         }
         PrintIdle(idleReport);
         Console.WriteLine($"server log during the run: {server.LogLines - logBefore.LogLines:N0} lines, {Mib(server.LogBytes - logBefore.LogBytes)}; warnings {server.Warnings:N0}");
+        foreach (var (message, count) in server.WarningsByMessage.Take(10))
+        {
+            Console.WriteLine($"  {count,8:N0} x {message}");
+        }
         Console.WriteLine($"server exceptions: {server.Errors:N0} error lines, {server.Critical:N0} critical, {server.UnhandledExceptions:N0} unhandled exceptions"
             + $", {counters.AnswerCount("tunnel send 500")} tunnel answers of 500{(server.HasExited ? "; THE SERVER EXITED" : "")}");
         foreach (var (message, count) in server.ErrorsByMessage.Take(12))
@@ -171,6 +179,7 @@ public static class FuzzRun
             Console.WriteLine($"  {count,8:N0} x {message}");
         }
         Console.WriteLine($"well-behaved players dropped: {players.ConnectionsLost} connections lost, {players.Unanswered} chat lines never answered (within 10 s)");
+        Console.WriteLine($"the players were shown {players.UnsafeLines:N0} chat lines holding control, format or line-break characters and were sent {players.Invitations:N0} invitations");
         Console.WriteLine($"server memory (VmRSS): before {Mib(rssBefore)}, peak {Mib(rssPeak)}, at the end of the attack {Mib(rssAtEnd)}, after {settle.TotalSeconds:F0} s with the hostile connections closed {Mib(rssAfter)}");
         var before = players.P99("before");
         Console.WriteLine($"players' chat round trip: before p50 {Ms(players.P50("before"))} / p99 {Ms(before)} ms ({players.SampleCount("before")}), "

@@ -26,7 +26,7 @@ public sealed class HostileSenders(int port, int seed, FuzzCounters counters, Fu
     private static readonly int MixTotal = Mix.Sum(m => m.Weight);
 
     // Frames a WebSocket sender has in flight at most before it waits for the server to catch up.
-    private const int SyncEvery = 16;
+    public const int SyncEvery = 16;
 
     private readonly Uri _rooms = new($"ws://127.0.0.1:{port}/rooms");
     private readonly string _http = $"http://127.0.0.1:{port}";
@@ -321,6 +321,48 @@ public sealed class HostileSenders(int port, int seed, FuzzCounters counters, Fu
             else
             {
                 yield return Encoding.UTF8.GetBytes(text[i].ToString());
+            }
+        }
+    }
+
+    /// <summary>
+    /// Guests that sign in, join the lobby and then only read: a crowd that makes every lobby snapshot a slow
+    /// reader asks for as big as a busy evening's. Held until <paramref name="stop"/>.
+    /// </summary>
+    public async Task CrowdAsync(int guests, CancellationToken stop)
+    {
+        var members = new List<Task>();
+        for (var i = 0; i < guests && !stop.IsCancellationRequested; i++)
+        {
+            var socket = new ClientWebSocket();
+            if (!await ConnectAsync(socket, stop))
+            {
+                socket.Dispose();
+                continue;
+            }
+            members.Add(StayAsync(socket));
+        }
+        await Task.WhenAll(members);
+
+        async Task StayAsync(ClientWebSocket socket)
+        {
+            using var _ = socket;
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                await SendAsync(socket, HostileFrames.GuestLogin(), FrameKind.SignIn, stop);
+                await SendAsync(socket, HostileFrames.JoinLobby(), FrameKind.SignIn, stop);
+                while ((await socket.ReceiveAsync(buffer.AsMemory(), stop)).MessageType != WebSocketMessageType.Close)
+                {
+                }
+                counters.ClosedBy("crowd guest closed");
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e) when (e is WebSocketException or IOException)
+            {
+                counters.ClosedBy("crowd guest reset");
             }
         }
     }

@@ -15,6 +15,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     private readonly Process _process;
     private readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<string, long> _errorsByMessage = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> _warningsByMessage = new(StringComparer.Ordinal);
     private readonly Task _stdout;
     private readonly Task _stderr;
     private long _lines;
@@ -55,6 +56,10 @@ public sealed partial class ServerProcess : IAsyncDisposable
     /// <summary>Error and critical lines by category and first message line, most frequent first.</summary>
     public IEnumerable<KeyValuePair<string, long>> ErrorsByMessage =>
         _errorsByMessage.ToArray().OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal);
+
+    /// <summary>Warning lines the same way, cut shorter: the kind of bad frame is near the start.</summary>
+    public IEnumerable<KeyValuePair<string, long>> WarningsByMessage =>
+        _warningsByMessage.ToArray().OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal);
 
     public static async Task<ServerProcess> StartAsync(string serverDll, string dataDirectory, IEnumerable<string> settings)
     {
@@ -149,6 +154,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         if (line.StartsWith("warn: ", StringComparison.Ordinal))
         {
             Interlocked.Increment(ref _warnings);
+            _warningsByMessage.AddOrUpdate(Shorten(line, 110), 1, (_, n) => n + 1);
         }
         else if (line.StartsWith("fail: ", StringComparison.Ordinal) || line.StartsWith("crit: ", StringComparison.Ordinal))
         {
@@ -163,10 +169,10 @@ public sealed partial class ServerProcess : IAsyncDisposable
     }
 
     // Session ids, connection ids and numbers differ per line; the rest tells the kind of fault.
-    private static string Shorten(string line)
+    private static string Shorten(string line, int length = 200)
     {
         var text = Numbers().Replace(line, "#");
-        return text.Length > 200 ? text[..200] : text;
+        return text.Length > length ? text[..length] : text;
     }
 
     [GeneratedRegex(@"Now listening on: http://127\.0\.0\.1:(\d+)")]
