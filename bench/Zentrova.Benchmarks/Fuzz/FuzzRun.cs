@@ -161,6 +161,11 @@ public static class FuzzRun
         {
             Console.WriteLine($"  {how}: {count:N0}");
         }
+        Console.WriteLine("sessions closed, as the server's log gives the reason:");
+        foreach (var (reason, count) in server.CloseReasons)
+        {
+            Console.WriteLine($"  {reason}: {count:N0}");
+        }
         Console.WriteLine("answers the hostile senders got (top 25):");
         foreach (var (what, count) in counters.Answers.Take(25))
         {

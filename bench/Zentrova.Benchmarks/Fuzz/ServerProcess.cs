@@ -16,6 +16,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     private readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<string, long> _errorsByMessage = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> _warningsByMessage = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> _closeReasons = new(StringComparer.Ordinal);
     private readonly Task _stdout;
     private readonly Task _stderr;
     private long _lines;
@@ -60,6 +61,10 @@ public sealed partial class ServerProcess : IAsyncDisposable
     /// <summary>Warning lines the same way, cut shorter: the kind of bad frame is near the start.</summary>
     public IEnumerable<KeyValuePair<string, long>> WarningsByMessage =>
         _warningsByMessage.ToArray().OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal);
+
+    /// <summary>Why the server says it closed sessions, from its "Session N closed: reason" lines.</summary>
+    public IEnumerable<KeyValuePair<string, long>> CloseReasons =>
+        _closeReasons.ToArray().OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal);
 
     public static async Task<ServerProcess> StartAsync(string serverDll, string dataDirectory, IEnumerable<string> settings)
     {
@@ -151,6 +156,14 @@ public sealed partial class ServerProcess : IAsyncDisposable
         {
             Interlocked.Increment(ref _unhandled);
         }
+        if (line.StartsWith("info: ", StringComparison.Ordinal) && SessionClosed().Match(line) is { Success: true } closed)
+        {
+            _closeReasons.AddOrUpdate(closed.Groups[1].Value, 1, (_, n) => n + 1);
+        }
+        else if (line.StartsWith("info: ", StringComparison.Ordinal) && line.Contains("stopped polling", StringComparison.Ordinal))
+        {
+            _closeReasons.AddOrUpdate("(tunnel stopped polling)", 1, (_, n) => n + 1);
+        }
         if (line.StartsWith("warn: ", StringComparison.Ordinal))
         {
             Interlocked.Increment(ref _warnings);
@@ -174,6 +187,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
         var text = Numbers().Replace(line, "#");
         return text.Length > length ? text[..length] : text;
     }
+
+    [GeneratedRegex(@"Session \S+ closed: (.*)$")]
+    private static partial Regex SessionClosed();
 
     [GeneratedRegex(@"Now listening on: http://127\.0\.0\.1:(\d+)")]
     private static partial Regex ListeningOn();
