@@ -160,10 +160,6 @@ public sealed partial class ServerProcess : IAsyncDisposable
         {
             _closeReasons.AddOrUpdate(closed.Groups[1].Value, 1, (_, n) => n + 1);
         }
-        else if (line.StartsWith("info: ", StringComparison.Ordinal) && line.Contains("stopped polling", StringComparison.Ordinal))
-        {
-            _closeReasons.AddOrUpdate("(tunnel stopped polling)", 1, (_, n) => n + 1);
-        }
         if (line.StartsWith("warn: ", StringComparison.Ordinal))
         {
             Interlocked.Increment(ref _warnings);
