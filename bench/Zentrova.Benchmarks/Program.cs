@@ -11,6 +11,10 @@ public static class Program
         {
             return await LoadGenerator.RunAsync(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "fuzz")
+        {
+            return await Fuzz.FuzzRun.RunAsync(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "steady-alloc")
         {
             Console.WriteLine($"steady lobby frame: {Frame.SteadyFrameBenchmark.BytesPerFrame(600):0.#} B allocated per frame on the main thread");
