@@ -88,6 +88,9 @@ public sealed class ServerOptions
     /// <summary>The weekly competition's days and hours.</summary>
     public Competition.CompetitionOptions Competition { get; set; } = new();
 
+    /// <summary>The Orleans silo beside the endpoints: a cluster of one by default, several with PostgreSQL.</summary>
+    public Cluster.ClusterOptions Cluster { get; set; } = new();
+
     /// <summary>New accounts the registration page may create in a burst, and per minute after that.</summary>
     public int RegistrationBurst { get; set; } = 20;
 

@@ -111,6 +111,8 @@ public static class ZentrovaServerHost
     private static void Configure(WebApplicationBuilder builder, ServerOptions options)
     {
         options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        Cluster.SiloSetup.AddSilo(builder, options.Cluster);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (options.CertificatePath is { } certificatePath)
         {
@@ -122,7 +124,8 @@ public static class ZentrovaServerHost
 
         var services = builder.Services;
         services.AddSingleton(options);
-        services.AddSingleton(options.Clock);
+        // The game's clock stays out of the container: Orleans takes its TimeProvider from there, and its membership
+        // and health checks run on real time even while a test moves the game's clock by hand.
         services.AddSingleton(HebrewLatinTable.Default);
         services.AddSingleton(_ => PasswordProtector.FromOptions(options));
         services.AddSingleton(sp => new AccountStore(options.ResolvedDatabasePath, sp.GetRequiredService<PasswordProtector>(), sp.GetRequiredService<HebrewLatinTable>()));
@@ -138,6 +141,7 @@ public static class ZentrovaServerHost
         services.AddSingleton<Zentrova.Server.Highscores.HighscoreBoard>();
         services.AddSingleton<Zentrova.Server.Store.TaxiStore>();
         services.AddSingleton<Zentrova.Server.Gameshow.Gameshows>();
+        services.AddSingleton<Cluster.SignInClaims>();
         services.AddSingleton<ExtManager>();
         services.AddSingleton<IExtension>(sp => sp.GetRequiredService<ExtManager>());
         services.AddSingleton<IExtension, ExtZentrova>();
