@@ -18,6 +18,11 @@ internal static class SiloSetup
         var gatewayPort = cluster.GatewayPort != 0 ? cluster.GatewayPort : FreePorts.Next(address);
         builder.UseOrleans(silo =>
         {
+            // The default directory deactivates every grain whose entry was kept by a silo that leaves, which would
+            // wipe the sign-in claims of players on the silos that stay; this one hands the entries over instead.
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             if (cluster.Enabled)
             {
                 if (string.IsNullOrWhiteSpace(cluster.ConnectionString))

@@ -36,7 +36,7 @@ public sealed class SignInAcrossSilosTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_sign_in_held_on_a_silo_that_stopped_no_longer_holds_the_account()
+    public async Task A_sign_in_held_on_a_silo_that_stopped_no_longer_holds_the_account_and_the_others_still_hold()
     {
         await _cluster.Accounts.CreateAsync("Nahag", Password);
         await _cluster.Accounts.CreateAsync("Nosea", Password);
@@ -44,14 +44,25 @@ public sealed class SignInAcrossSilosTests : IAsyncLifetime
         var grains = _cluster.Server(0).Services.GetRequiredService<IGrainFactory>();
         var orphan = new SignInClaim(ThreeSiloCluster.AddressOf(_cluster.Server(1)), SessionId: int.MaxValue);
         Assert.True(await grains.GetGrain<IUserGrain>(SignInClaims.KeyOf("Nahag")).ClaimSignInAsync(orphan));
-        // And a player whose silo goes away with him.
+        // A player whose silo goes away with him.
         await SignInAsync(1, "Nosea", expected: null);
+        // Players on the silos that stay, enough that the stopped silo kept the directory entry of some of their grains.
+        string[] staying = ["Nesia1", "Nesia2", "Nesia3", "Nesia4", "Nesia5", "Nesia6"];
+        foreach (var (name, i) in staying.Select((name, i) => (name, i)))
+        {
+            await _cluster.Accounts.CreateAsync(name, Password);
+            await SignInAsync(2 * (i % 2), name, expected: null);
+        }
         await SignInAsync(2, "Nahag", expected: "alreadyLogin");
 
         await _cluster.StopAsync(1);
 
         await SignInAsync(2, "Nahag", expected: null);
         await SignInAsync(2, "Nosea", expected: null);
+        foreach (var (name, i) in staying.Select((name, i) => (name, i)))
+        {
+            await SignInAsync(2 - 2 * (i % 2), name, expected: "alreadyLogin");
+        }
     }
 
     /// <summary>Signs in on one silo over a real connection; <paramref name="expected"/> is the refusal, or null for success.</summary>
