@@ -11,6 +11,9 @@ internal static class SiloSetup
     /// <summary>The ADO.NET provider name Orleans knows Npgsql by.</summary>
     public const string PostgresInvariant = "Npgsql";
 
+    /// <summary>Locations of grains on other silos a silo remembers: well above the rooms and players of a zone.</summary>
+    public const int DirectoryCacheSize = 100_000;
+
     public static void AddSilo(WebApplicationBuilder builder, ClusterOptions cluster)
     {
         var address = IPAddress.Parse(cluster.Address);
@@ -23,6 +26,8 @@ internal static class SiloSetup
 #pragma warning disable ORLEANSEXP003
             silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
+            // Orleans' default sizes the cache of grain locations for a million grains up front (18 MB on every start).
+            silo.Configure<GrainDirectoryOptions>(directory => directory.CacheSize = DirectoryCacheSize);
             if (cluster.Enabled)
             {
                 if (string.IsNullOrWhiteSpace(cluster.ConnectionString))
