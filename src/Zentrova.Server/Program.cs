@@ -8,5 +8,7 @@ if (args is ["account", ..])
         Microsoft.Extensions.Logging.ConsoleLoggerExtensions.AddConsole(logging, console => console.LogToStandardErrorThreshold = Microsoft.Extensions.Logging.LogLevel.Trace));
     return await AccountCommand.RunAsync(args, Console.In, Console.Out, Console.Error, loggers);
 }
+// --cluster: one silo of several that find each other in PostgreSQL (Zentrova:Cluster:*).
+args = [.. args.Select(arg => arg == "--cluster" ? "--Zentrova:Cluster:Enabled=true" : arg)];
 await ZentrovaServerHost.RunStandaloneAsync(args);
 return 0;
