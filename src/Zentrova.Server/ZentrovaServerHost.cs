@@ -110,8 +110,9 @@ public static class ZentrovaServerHost
 
     private static void Configure(WebApplicationBuilder builder, ServerOptions options)
     {
-        options.ConfigureLogging?.Invoke(builder.Logging);
+        // Before the host's own set-up, which may want Orleans' details after all.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
         Cluster.SiloSetup.AddSilo(builder, options.Cluster);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (options.CertificatePath is { } certificatePath)
