@@ -122,6 +122,9 @@ public sealed class ServerOptions
     /// <summary>Private-ride invitations a player may send and receive a minute.</summary>
     public Lobby.InvitationOptions Invitations { get; set; } = new();
 
+    /// <summary>The Orleans silo beside the endpoints: a cluster of one by default, several with PostgreSQL.</summary>
+    public Cluster.ClusterOptions Cluster { get; set; } = new();
+
     /// <summary>New accounts the registration page may create in a burst, and per minute after that.</summary>
     public int RegistrationBurst { get; set; } = 20;
 

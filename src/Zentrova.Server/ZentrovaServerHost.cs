@@ -110,7 +110,10 @@ public static class ZentrovaServerHost
 
     private static void Configure(WebApplicationBuilder builder, ServerOptions options)
     {
+        // Before the host's own set-up, which may want Orleans' details after all.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
+        Cluster.SiloSetup.AddSilo(builder, options.Cluster);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (options.CertificatePath is { } certificatePath)
         {
@@ -130,7 +133,8 @@ public static class ZentrovaServerHost
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton<ConnectionGate>();
-        services.AddSingleton(options.Clock);
+        // The game's clock stays out of the container: Orleans takes its TimeProvider from there, and its membership
+        // and health checks run on real time even while a test moves the game's clock by hand.
         services.AddSingleton(HebrewLatinTable.Default);
         services.AddSingleton(_ => PasswordProtector.FromOptions(options));
         services.AddSingleton(sp => AccountStore.Open(options, sp.GetRequiredService<PasswordProtector>(), sp.GetRequiredService<HebrewLatinTable>()));
@@ -147,6 +151,7 @@ public static class ZentrovaServerHost
         services.AddSingleton<Zentrova.Server.Highscores.HighscoreBoard>();
         services.AddSingleton<Zentrova.Server.Store.TaxiStore>();
         services.AddSingleton<Zentrova.Server.Gameshow.Gameshows>();
+        services.AddSingleton<Cluster.SignInClaims>();
         services.AddSingleton<ExtManager>();
         services.AddSingleton<IExtension>(sp => sp.GetRequiredService<ExtManager>());
         services.AddSingleton<IExtension, ExtZentrova>();

@@ -49,10 +49,13 @@ public sealed class ExtManager : CommandExtension
     private readonly Gameshow.Gameshows _gameshows;
     // Counting an address's guests and adding one happen together, or a burst of sign-ins would overshoot the cap.
     private readonly object _guestAdmission = new();
+    private readonly Cluster.SignInClaims _signIns;
 
     public ExtManager(Zone zone, IAccountStore accounts, GameRooms rooms, ChatModerator chat, ServerOptions options, ILogger<ExtManager> logger, Competition.CompetitionKeeper competition, Ride.Rides rides,
-        Highscores.HighscoreBoard highscores, Store.TaxiStore taxis, Gameshow.Gameshows gameshows)
+        Highscores.HighscoreBoard highscores, Store.TaxiStore taxis, Gameshow.Gameshows gameshows,
+        Cluster.SignInClaims signIns)
     {
+        _signIns = signIns;
         _rides = rides;
         _highscores = highscores;
         _taxis = taxis;
@@ -230,6 +233,12 @@ public sealed class ExtManager : CommandExtension
             Reply(session, Refusal("login_res", "alreadyLogin"));
             return;
         }
+        // A session on another silo may hold the account.
+        if (await _signIns.ClaimAsync(session, account.Name) is var claim && claim != Cluster.ClaimOutcome.Claimed)
+        {
+            Reply(session, Refusal("login_res", claim == Cluster.ClaimOutcome.Held ? "alreadyLogin" : "general_error"));
+            return;
+        }
         if (replacing is not null && session.User == replacing)
         {
             session.User = null;
@@ -239,6 +248,7 @@ public sealed class ExtManager : CommandExtension
         var user = _zone.TryAddUser(session, account.Name, isGuest: false, account.Id, variables);
         if (user is null)
         {
+            await _signIns.ReleaseAsync(session);
             Reply(session, Refusal("login_res", "alreadyLogin"));
             return;
         }
@@ -468,6 +478,8 @@ public sealed class ExtManager : CommandExtension
             return;
         }
         session.User = null;
+        // Released before the reply, so the account can sign in on another silo as soon as the client hears it.
+        await _signIns.ReleaseAsync(session);
         await _zone.RemoveUserAsync(user);
         session.Send(new LoggedOutMessage());
         _logger.LogInformation("{User} signed out of the account", user);

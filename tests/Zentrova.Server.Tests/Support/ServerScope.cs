@@ -39,6 +39,8 @@ public sealed class ServerScope : IAsyncDisposable
             {
                 logging.ClearProviders();
                 logging.AddProvider(logs);
+                // A busy test machine makes the silo warn about stalls; tests count the server's own warnings.
+                logging.AddFilter("Orleans", LogLevel.Error);
             },
         };
         configure?.Invoke(options);
