@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Zentrova.Rooms.Client;
+using Zentrova.Rooms.Protocol;
 
 namespace Zentrova.Benchmarks.Fuzz;
 
@@ -40,7 +41,7 @@ public sealed class ChattingPlayers : IAsyncDisposable
     /// <summary>Invitations the two players were sent (they invite nobody themselves).</summary>
     public long Invitations => Interlocked.Read(ref _invitations);
 
-    /// <summary>Chat lines the players were shown that hold a control, format or line-break character.</summary>
+    /// <summary>Chat lines the players were shown that hold what the text rule removes.</summary>
     public long UnsafeLines => Interlocked.Read(ref _unsafeLines);
 
     public string Phase
@@ -201,7 +202,7 @@ public sealed class ChattingPlayers : IAsyncDisposable
             {
                 return;
             }
-            if (text.Any(IsUnsafe))
+            if (IsUnsafe(text))
             {
                 Interlocked.Increment(ref tally._unsafeLines);
             }
@@ -218,9 +219,9 @@ public sealed class ChattingPlayers : IAsyncDisposable
             }
         }
 
-        private static bool IsUnsafe(char c) =>
-            char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate;
+        // What the text rule takes out of a chat line (controls, line breaks, bidi controls, broken text) must
+        // never reach a player; zero-width characters may, as emoji need them.
+        private static bool IsUnsafe(string text) => UserText.CleanChat(text) != text;
 
         public string Line(string word, int serial) => $"{word} {letter} {serial.ToString(CultureInfo.InvariantCulture)}";
     }

@@ -49,7 +49,9 @@ public static class FuzzRun
         {
             // Without this almost every hostile frame is dropped by the token bucket before it is decoded.
             settings.AddRange(["--Zentrova:MessagesPerSecond=1000000", "--Zentrova:MessageBurst=1000000",
-                "--Zentrova:RegistrationBurst=1000000", "--Zentrova:RegistrationsPerMinute=100000000"]);
+                "--Zentrova:RegistrationBurst=1000000", "--Zentrova:RegistrationsPerMinute=100000000",
+                // Every sender comes from loopback: as if from many addresses, so that frames after sign-in are tried.
+                "--Zentrova:GuestsPerAddress=1000"]);
         }
 
         Console.WriteLine($"fuzz: {frames:N0} hostile frames, seed {seed}, server {serverDll}");
@@ -184,7 +186,7 @@ public static class FuzzRun
             Console.WriteLine($"  {count,8:N0} x {message}");
         }
         Console.WriteLine($"well-behaved players dropped: {players.ConnectionsLost} connections lost, {players.Unanswered} chat lines never answered (within 10 s)");
-        Console.WriteLine($"the players were shown {players.UnsafeLines:N0} chat lines holding control, format or line-break characters and were sent {players.Invitations:N0} invitations");
+        Console.WriteLine($"the players were shown {players.UnsafeLines:N0} chat lines holding what the text rule removes (controls, line breaks, bidi controls) and were sent {players.Invitations:N0} invitations");
         Console.WriteLine($"server memory (VmRSS): before {Mib(rssBefore)}, peak {Mib(rssPeak)}, at the end of the attack {Mib(rssAtEnd)}, after {settle.TotalSeconds:F0} s with the hostile connections closed {Mib(rssAfter)}");
         var before = players.P99("before");
         Console.WriteLine($"players' chat round trip: before p50 {Ms(players.P50("before"))} / p99 {Ms(before)} ms ({players.SampleCount("before")}), "

@@ -1,3 +1,4 @@
+using Zentrova.Rooms.Protocol;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -534,15 +535,21 @@ public sealed class HostileSenders(int port, int seed, FuzzCounters counters, Fu
                     counters.ClosedBy($"{transport} close {(int?)socket.CloseStatus} {socket.CloseStatusDescription}");
                     return;
                 }
-                var first = result.Count;
+                // Frames waiting together come in one message, a line each; a frame past the buffer is only
+                // tallied by its start, which is all the tally reads.
+                var length = result.Count;
                 while (!result.EndOfMessage)
                 {
-                    result = await socket.ReceiveAsync(buffer.AsMemory(first), ours);
+                    result = await socket.ReceiveAsync(length < buffer.Length ? buffer.AsMemory(length) : buffer.AsMemory(buffer.Length - 1), ours);
+                    length = Math.Min(buffer.Length - 1, length + result.Count);
                 }
-                if (TallyReply(buffer.AsSpan(0, first)))
+                FrameBatch.Split(buffer.AsMemory(0, length), frame =>
                 {
-                    keys.Release();
-                }
+                    if (TallyReply(frame.Span))
+                    {
+                        keys.Release();
+                    }
+                });
             }
         }
         catch (OperationCanceledException)
