@@ -62,6 +62,11 @@ public sealed class ServerOptions
     /// <summary>Frames a client may send at once before the rate applies.</summary>
     public int MessageBurst { get; set; } = 40;
 
+    /// <summary>Log lines about bad frames all sessions together may write a second, and at once; the rest are counted.</summary>
+    public double BadFrameLinesPerSecond { get; set; } = 20;
+
+    public int BadFrameLineBurst { get; set; } = 200;
+
     /// <summary>Frames waiting for a slow client before it is disconnected.</summary>
     public int OutgoingQueueLimit { get; set; } = 8192;
 

@@ -228,7 +228,9 @@ public sealed class RideGame : IRoomGame
             _room.Refuse(userId, ErrorCodes.NotAllowed, "only the driver types, and only during a roadblock question");
             return;
         }
-        var limited = (text ?? "").Length > _roadblock.Answer.Length ? text![.._roadblock.Answer.Length] : text ?? "";
+        // Shown to every passenger, so it keeps to the rule of chat lines: no controls, line breaks or bidi tricks.
+        var clean = UserText.CleanChat(text);
+        var limited = clean.Length > _roadblock.Answer.Length ? clean[.._roadblock.Answer.Length] : clean;
         _room.SetVariable("RB", limited);
     }
 

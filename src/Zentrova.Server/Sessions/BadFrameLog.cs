@@ -18,13 +18,15 @@ public sealed class BadFrameLog
     private readonly ILogger _logger;
     private readonly TimeProvider _clock;
     private readonly int _sessionId;
+    private readonly BadFrameBudget _budget;
     private readonly object _lock = new();
     private long _total;
     private long _untold;
     private long _lastSummary;
 
-    public BadFrameLog(ILogger logger, TimeProvider clock, int sessionId)
+    public BadFrameLog(ILogger logger, TimeProvider clock, int sessionId, BadFrameBudget budget)
     {
+        _budget = budget;
         _logger = logger;
         _clock = clock;
         _sessionId = sessionId;
@@ -41,7 +43,10 @@ public sealed class BadFrameLog
             if (total <= FullLines)
             {
                 _lastSummary = _clock.GetTimestamp();
-                return true;
+                if (_budget.TryWrite())
+                {
+                    return true;
+                }
             }
             _untold++;
             var now = _clock.GetTimestamp();
@@ -52,6 +57,10 @@ public sealed class BadFrameLog
             summary = _untold;
             _untold = 0;
             _lastSummary = now;
+        }
+        if (!_budget.TryWrite())
+        {
+            return false;
         }
         _logger.LogWarning("Session {Session} sent {Count} more bad frames that were not logged one by one ({Total} in all)", _sessionId, summary, total);
         return false;
@@ -68,7 +77,7 @@ public sealed class BadFrameLog
             total = _total;
             _untold = 0;
         }
-        if (left > 0)
+        if (left > 0 && _budget.TryWrite())
         {
             _logger.LogWarning("Session {Session} closed after {Total} bad frames; the last {Count} were not logged one by one", _sessionId, total, left);
         }

@@ -15,6 +15,7 @@ public sealed class SessionHub
 {
     private readonly ConcurrentDictionary<int, ClientSession> _sessions = new();
     private readonly ConcurrentDictionary<int, BadFrameLog> _badFrames = new();
+    private readonly BadFrameBudget _badFrameBudget;
     private readonly Zone _zone;
     private readonly ExtManager _manager;
     private readonly IReadOnlyDictionary<string, IExtension> _extensions;
@@ -32,6 +33,7 @@ public sealed class SessionHub
         _clock = options.Clock;
         _loggerFactory = loggerFactory;
         _logger = loggerFactory.CreateLogger<SessionHub>();
+        _badFrameBudget = new BadFrameBudget(_logger, _clock, options.BadFrameLinesPerSecond, options.BadFrameLineBurst);
     }
 
     public int SessionCount => _sessions.Count;
@@ -252,7 +254,7 @@ public sealed class SessionHub
     /// <summary>The session's bad-frame count, made when the session first needs it and dropped when it closes.</summary>
     private BadFrameLog BadFramesOf(ClientSession session)
     {
-        var log = _badFrames.GetOrAdd(session.Id, static (id, hub) => new BadFrameLog(hub._logger, hub._clock, id), this);
+        var log = _badFrames.GetOrAdd(session.Id, static (id, hub) => new BadFrameLog(hub._logger, hub._clock, id, hub._badFrameBudget), this);
         if (session.IsClosed)
         {
             // Too late to be told at closing; keep nothing for a session that is gone.

@@ -202,7 +202,7 @@ public sealed class RideTests : IAsyncDisposable
         var answer = Scope.Server.Services.GetRequiredService<Rides>().Bank.Roadblocks.Single(r => r.Question == quiz.Text("quiz")).Answer;
         Assert.Equal(answer.Length.ToString(CultureInfo.InvariantCulture), quiz.Text("answerLength"));
 
-        driver.Send("avt_rvr", new() { ["RB"] = answer[..1] });
+        driver.Send("avt_rvr", new() { ["RB"] = "\u202E\n" + answer[..1] });
         await guest.NextAsync<Player.RoomVariables>(v => v.Values.GetValueOrDefault("RB") == answer[..1]);
         passenger.Send("avt_rvr", new() { ["RB"] = "זיוף" });
         driver.SendRide("answerRoadblock", new() { ["answer"] = answer });

@@ -72,4 +72,33 @@ public sealed class BadFrameLogTests
         Assert.InRange(lines.Count, BadFrameLog.FullLines + 1, BadFrameLog.FullLines + Batches + 1);
         Assert.Contains(lines, l => l.Text.Contains("more bad frames", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Many_sessions_sending_a_few_bad_frames_each_stay_within_the_servers_budget_of_lines()
+    {
+        const int Sessions = 40;
+        await using var scope = await ServerScope.StartAsync(o => { o.BadFrameLinesPerSecond = 1; o.BadFrameLineBurst = 20; });
+        var before = scope.Logs.Lines.Count;
+
+        for (var i = 0; i < Sessions; i++)
+        {
+            await using var connection = await RawConnection.OpenAsync(scope.Server);
+            for (var frame = 0; frame < 3; frame++)
+            {
+                await connection.SendTextAsync(NotJson);
+                await connection.ReceiveAsync();
+            }
+        }
+        scope.Clock.Advance(BadFrameLog.SummaryPeriod);
+        await using (var last = await RawConnection.OpenAsync(scope.Server))
+        {
+            await last.SendTextAsync(NotJson);
+            await last.ReceiveAsync();
+        }
+        await scope.Logs.WaitForAsync("from all sessions were not written");
+
+        // 120 bad frames, each within its session's own first few: only the budget and one summary are written.
+        var lines = scope.Logs.Lines.Skip(before).Where(l => l.Level >= LogLevel.Warning).ToList();
+        Assert.InRange(lines.Count, 20, 20 + 10 + 2);
+    }
 }
