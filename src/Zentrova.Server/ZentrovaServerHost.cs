@@ -63,6 +63,22 @@ public static class ZentrovaServerHost
     public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The silo's ports are checked free before it binds them, but another process may take one meanwhile:
+        // chosen by us, they are chosen again.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(options, cancellationToken);
+            }
+            catch (Microsoft.AspNetCore.Connections.AddressInUseException) when (attempt < 3 && options.Cluster.SiloPort == 0 && options.Cluster.GatewayPort == 0)
+            {
+            }
+        }
+    }
+
+    private static async Task<EmbeddedServer> StartOnceAsync(ServerOptions options, CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         // The host program's own settings files are not the server's.
         builder.Configuration.Sources.Clear();
@@ -76,7 +92,15 @@ public static class ZentrovaServerHost
 
         var app = builder.Build();
         MapEndpoints(app);
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedServer(app, new Uri(address));
     }
