@@ -359,6 +359,10 @@ public sealed class RideTests : IAsyncDisposable
 
         back.Client.Disconnect();
         await driver.NextAsync<Player.UserLeft>(l => l.RoomId == room.Id && l.UserName == "nosea2000");
+        // The leave is told before the step that holds the seat ends; a refusal from the ride's queue comes after it,
+        // so the hold's window is on the clock before the clock moves.
+        driver.Send("avt_rvr", new() { ["RB"] = "x" });
+        await driver.NextAsync<Player.Notice>(n => n.Text.Contains(Zentrova.Rooms.Protocol.ErrorCodes.NotAllowed, StringComparison.Ordinal));
         Scope.Clock.Advance(Options.RejoinWindow);
         await driver.NextAsync<Player.RoomVariables>(v => v.Values.GetValueOrDefault("playersPos") is { } seats && !seats.Contains('|'));
         var (late, _) = await Player.AccountAsync(Scope.Server, "Nosea2000", Password);
