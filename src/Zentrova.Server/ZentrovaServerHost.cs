@@ -161,6 +161,7 @@ public static class ZentrovaServerHost
         services.AddSingleton<ConfigurationFiles>();
         services.AddSingleton<RegistrationPage>();
         services.AddSingleton<CompetitionTermsPage>();
+        services.AddSingleton<OperatorStats>();
     }
 
     private static void MapEndpoints(WebApplication app)
@@ -180,6 +181,7 @@ public static class ZentrovaServerHost
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
 
         app.MapGet("/ping", () => Results.Text("pong", "text/plain"));
+        app.MapGet(OperatorStats.Path, app.Services.GetRequiredService<OperatorStats>().Show);
 
         // The game's "create an account" links point at the server root.
         var registration = app.Services.GetRequiredService<RegistrationPage>();
