@@ -35,6 +35,7 @@ internal sealed class OperatorStats(SessionHub hub, Zone zone)
             ["users"] = zone.UserCount,
             ["managedBytes"] = GC.GetTotalMemory(forceFullCollection: collect),
             ["workingSet"] = process.WorkingSet64,
+            ["cpuSeconds"] = process.TotalProcessorTime.TotalSeconds,
         };
         return Results.Text(stats.ToJsonString(), "application/json");
     }
