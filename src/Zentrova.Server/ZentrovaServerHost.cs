@@ -111,6 +111,9 @@ public static class ZentrovaServerHost
     private static void Configure(WebApplicationBuilder builder, ServerOptions options)
     {
         options.ConfigureLogging?.Invoke(builder.Logging);
+        // The per-request log of hosting is off: when on, every open WebSocket keeps its request's activity and
+        // log scopes for as long as it lives (about 0.7 KB a player), and the request lines were filtered out anyway.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (options.CertificatePath is { } certificatePath)
         {
