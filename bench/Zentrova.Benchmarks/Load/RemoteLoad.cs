@@ -8,7 +8,7 @@ namespace Zentrova.Benchmarks.Load;
 
 /// <summary>
 /// load remote [--users 1000,2000,5000,10000,20000] [--per-server 10000] [--servers K] [--messages 10]
-/// [--server-dll PATH] [--urls http://HOST:PORT,...]: the servers in processes of their own. For each count it
+/// [--settle 2] [--server-dll PATH] [--urls http://HOST:PORT,...]: the servers in processes of their own. For each count it
 /// starts ceil(N / per-server) game servers (or K, or uses the given ones), fills them with N signed-in lobby users
 /// from client processes of its own (<see cref="ClientPart"/>, one per server, each from its own loopback source
 /// addresses), reads memory and CPU, lets every user send --messages highscore requests, and then does the same
@@ -29,6 +29,7 @@ internal static class RemoteLoad
         var messages = Number(Option(args, "--messages", "10"));
         var urls = Array.IndexOf(args, "--urls") >= 0 ? Option(args, "--urls", "").Split(',').Select(u => new Uri(u)).ToArray() : null;
         var serverDll = Option(args, "--server-dll", DefaultServerDll());
+        var settle = TimeSpan.FromSeconds(Number(Option(args, "--settle", "2")));
 
         Console.WriteLine("remote mode: game servers, bare echo servers and clients each in processes of their own, on loopback");
         foreach (var count in counts)
@@ -38,18 +39,18 @@ internal static class RemoteLoad
             await using var game = urls is null
                 ? await Targets.StartServersAsync(serverDll, servers, count)
                 : Targets.Given(urls);
-            var zentrova = await MeasureAsync(game, count, parts, messages, echo: false);
+            var zentrova = await MeasureAsync(game, count, parts, messages, settle, echo: false);
             await game.DisposeAsync();
 
             await using var bare = await Targets.StartEchoesAsync(servers);
-            var yardstick = await MeasureAsync(bare, count, parts, messages, echo: true);
+            var yardstick = await MeasureAsync(bare, count, parts, messages, settle, echo: true);
             await bare.DisposeAsync();
-            Report(count, servers, parts, messages, zentrova, yardstick);
+            Report(count, servers, parts, messages, settle, zentrova, yardstick);
         }
         return 0;
     }
 
-    private static void Report(int count, int servers, int parts, int messages, Round game, Round echo)
+    private static void Report(int count, int servers, int parts, int messages, TimeSpan settle, Round game, Round echo)
     {
         static string Kb(double bytes) => (bytes / 1024).ToString("F1", CultureInfo.InvariantCulture);
         Console.WriteLine();
@@ -57,12 +58,12 @@ internal static class RemoteLoad
         Console.WriteLine($"  held: {game.Held} signed-in lobby users ({game.Failures} failed); echo {echo.Held} connections ({echo.Failures} failed)");
         Console.WriteLine($"  fill (connect + guest sign-in + lobby join, 64 at a time per client process): {game.Fill.TotalSeconds:F2} s, server CPU {game.FillCpu:F2} s ({game.FillCpu * 1000 / Math.Max(1, game.Held):F3} ms per user); echo {echo.Fill.TotalSeconds:F2} s, CPU {echo.FillCpu:F2} s");
         Console.WriteLine($"  lobby join (multi_joinLobby -> roomJoined): p50 {LoadGenerator.Ms(game.Join.P50)} ms, p99 {LoadGenerator.Ms(game.Join.P99)} ms; echo round trip of the same frame: p50 {LoadGenerator.Ms(echo.Join.P50)} ms, p99 {LoadGenerator.Ms(echo.Join.P99)} ms");
-        Console.WriteLine($"  memory per idle user over the empty server: managed {Kb(game.ManagedPerUser)} KB, resident {Kb(game.ResidentPerUser)} KB; echo per connection: managed {Kb(echo.ManagedPerUser)} KB, resident {Kb(echo.ResidentPerUser)} KB");
+        Console.WriteLine($"  memory per idle user over the empty server, {settle.TotalSeconds:0} s after the fill: managed {Kb(game.ManagedPerUser)} KB, resident {Kb(game.ResidentPerUser)} KB; echo per connection: managed {Kb(echo.ManagedPerUser)} KB, resident {Kb(echo.ResidentPerUser)} KB");
         Console.WriteLine($"  highscore request ({messages} per user, one after another, all users at once): p50 {LoadGenerator.Ms(game.Reply.P50)} ms, p99 {LoadGenerator.Ms(game.Reply.P99)} ms; echo p50 {LoadGenerator.Ms(echo.Reply.P50)} ms, p99 {LoadGenerator.Ms(echo.Reply.P99)} ms ({game.Reply.P99 / echo.Reply.P99:F2}x)");
         Console.WriteLine($"  replies: {game.RepliesPerSecond:F0}/s, {game.RepliesPerCore:F0} per server core (replies per server CPU second); echo {echo.RepliesPerSecond:F0}/s, {echo.RepliesPerCore:F0} per core");
     }
 
-    private static async Task<Round> MeasureAsync(Targets targets, int count, int parts, int messages, bool echo)
+    private static async Task<Round> MeasureAsync(Targets targets, int count, int parts, int messages, TimeSpan settle, bool echo)
     {
         var empty = await targets.StatsAsync();
         var clients = new List<Process>();
@@ -76,6 +77,10 @@ internal static class RemoteLoad
                     "--sources", $"{2 + i * SourcesPerPart},{SourcesPerPart}", echo ? "--echo" : "--game"));
             }
             var filled = await Task.WhenAll(clients.Select(c => ReadReportAsync(c, "@filled")));
+            var filledCpu = await targets.CpuAsync();
+            // The last joins' batches to their shards go out within a flush interval; idle means after them. A longer
+            // wait also lets Kestrel's block pool give back what it kept from the fill's peak.
+            await Task.Delay(settle);
             var held = await targets.StatsAsync();
             var fillSeconds = filled.Max(f => double.Parse(f[0], CultureInfo.InvariantCulture));
             var failures = filled.Sum(f => int.Parse(f[1], CultureInfo.InvariantCulture));
@@ -96,7 +101,7 @@ internal static class RemoteLoad
                 users,
                 failures,
                 TimeSpan.FromSeconds(fillSeconds),
-                held.Cpu - empty.Cpu,
+                filledCpu - empty.Cpu,
                 joins.Length > 0 ? LoadGenerator.Percentiles(joins) : default,
                 (held.Managed - empty.Managed) / (double)Math.Max(1, users),
                 (held.Resident - empty.Resident) / (double)Math.Max(1, users),
@@ -297,6 +302,19 @@ internal static class RemoteLoad
                     await Task.Delay(100);
                 }
             }
+        }
+
+        /// <summary>CPU time summed over the servers, read without a collection.</summary>
+        public async Task<double> CpuAsync()
+        {
+            double cpu = 0;
+            foreach (var server in _servers)
+            {
+                cpu += server.Process is { } process
+                    ? ProcStatus.CpuSeconds(process.Id)
+                    : (double)JsonNode.Parse(await Http.GetStringAsync(new Uri(server.Base, "stats")))!["cpuSeconds"]!;
+            }
+            return cpu;
         }
 
         /// <summary>Summed over the servers: managed heap after a collection, resident memory and CPU time.</summary>
