@@ -8,7 +8,7 @@ namespace Zentrova.Benchmarks.Load;
 
 /// <summary>
 /// load remote [--users 1000,2000,5000,10000,20000] [--per-server 10000] [--servers K] [--messages 10]
-/// [--settle 2] [--server-dll PATH] [--urls http://HOST:PORT,...]: the servers in processes of their own. For each count it
+/// [--settle 2] [--server-dll PATH] | load remote --rides 2000 [--questions 5] [--urls http://HOST:PORT,...]: the servers in processes of their own. For each count it
 /// starts ceil(N / per-server) game servers (or K, or uses the given ones), fills them with N signed-in lobby users
 /// from client processes of its own (<see cref="ClientPart"/>, one per server, each from its own loopback source
 /// addresses), reads memory and CPU, lets every user send --messages highscore requests, and then does the same
@@ -32,6 +32,10 @@ internal static class RemoteLoad
         var settle = TimeSpan.FromSeconds(Number(Option(args, "--settle", "2")));
 
         Console.WriteLine("remote mode: game servers, bare echo servers and clients each in processes of their own, on loopback");
+        if (Array.IndexOf(args, "--rides") >= 0)
+        {
+            return await RidesAsync(serverDll, Number(Option(args, "--rides", "2000")), Number(Option(args, "--questions", "5")), settle);
+        }
         foreach (var count in counts)
         {
             var servers = urls?.Length ?? fixedServers ?? Math.Max(1, (count + perServer - 1) / perServer);
@@ -47,6 +51,32 @@ internal static class RemoteLoad
             await bare.DisposeAsync();
             Report(count, servers, parts, messages, settle, zentrova, yardstick);
         }
+        return 0;
+    }
+
+    /// <summary>
+    /// That many guests each drive a ride of their own with bots on one server process; their answer -> results
+    /// time beside the round trip of the same number of connections to a bare echo.
+    /// </summary>
+    private static async Task<int> RidesAsync(string serverDll, int rides, int questions, TimeSpan settle)
+    {
+        await using var game = await Targets.StartServersAsync(serverDll, 1, rides, RideLoad.ServerArguments);
+        var before = await game.CpuAsync();
+        var started = Stopwatch.StartNew();
+        var uri = game.WebSocket(0);
+        var samples = await RideLoad.RunGuestsAsync(uri.Host, uri.Port, rides, questions);
+        started.Stop();
+        var cpu = await game.CpuAsync() - before;
+        await game.DisposeAsync();
+
+        await using var bare = await Targets.StartEchoesAsync(1);
+        var echo = await MeasureAsync(bare, rides, 1, questions, settle, echo: true);
+        await bare.DisposeAsync();
+
+        var (p50, p99) = LoadGenerator.Percentiles(samples);
+        Console.WriteLine();
+        Console.WriteLine($"{rides} guests each driving a ride with 3 bots, {questions} questions, one server process ({samples.Length} answers, {started.Elapsed.TotalSeconds:F1} s, server CPU {cpu:F1} s):");
+        Console.WriteLine($"  answer -> results: p50 {LoadGenerator.Ms(p50)} ms, p99 {LoadGenerator.Ms(p99)} ms; bare echo with {rides} connections, {questions} round trips each at once: p50 {LoadGenerator.Ms(echo.Reply.P50)} ms, p99 {LoadGenerator.Ms(echo.Reply.P99)} ms ({p99 / echo.Reply.P99:F2}x)");
         return 0;
     }
 
@@ -225,7 +255,7 @@ internal static class RemoteLoad
             return targets;
         }
 
-        public static async Task<Targets> StartServersAsync(string dll, int count, int users)
+        public static async Task<Targets> StartServersAsync(string dll, int count, int users, params string[] extra)
         {
             var targets = new Targets();
             for (var i = 0; i < count; i++)
@@ -251,7 +281,7 @@ internal static class RemoteLoad
                     "--Zentrova:MessageBurst=1000000",
                     "--Zentrova:SignInTimeout=00:10:00",
                     "--Logging:LogLevel:Default=Warning",
-                })
+                }.Concat(extra))
                 {
                     start.ArgumentList.Add(arg);
                 }
