@@ -7,6 +7,18 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["load", "remote", ..])
+        {
+            return await RemoteLoad.RunAsync(args[2..]);
+        }
+        if (args is ["load", "part", ..])
+        {
+            return await ClientPart.RunAsync(args[2..]);
+        }
+        if (args is ["load", "echo-server", ..])
+        {
+            return await EchoServer.RunAsync(args[2..]);
+        }
         if (args.Length > 0 && args[0] == "load")
         {
             return await LoadGenerator.RunAsync(args[1..]);

@@ -137,6 +137,9 @@ public static class ZentrovaServerHost
         // Before the host's own set-up, which may want Orleans' details after all.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
+        // The per-request log of hosting is off: when on, every open WebSocket keeps its request's activity and
+        // log scopes for as long as it lives (about 0.7 KB a player), and the request lines were filtered out anyway.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         Cluster.SiloSetup.AddSilo(builder, options.Cluster);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (options.CertificatePath is { } certificatePath)
@@ -190,6 +193,7 @@ public static class ZentrovaServerHost
         services.AddSingleton<ConfigurationFiles>();
         services.AddSingleton<RegistrationPage>();
         services.AddSingleton<CompetitionTermsPage>();
+        services.AddSingleton<OperatorStats>();
     }
 
     private static void MapEndpoints(WebApplication app)
@@ -209,6 +213,7 @@ public static class ZentrovaServerHost
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
 
         app.MapGet("/ping", () => Results.Text("pong", "text/plain"));
+        app.MapGet(OperatorStats.Path, app.Services.GetRequiredService<OperatorStats>().Show);
 
         // The game's "create an account" links point at the server root.
         var registration = app.Services.GetRequiredService<RegistrationPage>();

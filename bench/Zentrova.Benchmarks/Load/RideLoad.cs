@@ -21,6 +21,46 @@ public static class RideLoad
     private static readonly TimeSpan ReplyTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan BotsDone = TimeSpan.FromMilliseconds(150);
 
+    /// <summary>The server settings that shorten a ride's pauses, as command-line options of a server process.</summary>
+    internal static readonly string[] ServerArguments =
+    [
+        "--Zentrova:Ride:BotsWhenAlone=true",
+        "--Zentrova:Ride:BotMinimumDelay=00:00:00",
+        "--Zentrova:Ride:BotMaximumDelay=00:00:00.075",
+        "--Zentrova:Ride:BotPhraseChance=0",
+        "--Zentrova:Ride:IntroTime=00:00:05",
+        "--Zentrova:Ride:ResultsPause=00:00:00.1",
+        "--Zentrova:Ride:StationPause=00:00:00.1",
+    ];
+
+    /// <summary>
+    /// That many guest drivers, each in a ride of its own with bots, against a server in another process (started
+    /// with <see cref="ServerArguments"/>); the answer -> results samples of all.
+    /// </summary>
+    internal static async Task<TimeSpan[]> RunGuestsAsync(string host, int port, int rides, int questions)
+    {
+        var drivers = Enumerable.Range(0, rides).Select(_ => new Driver(null, 0)).ToArray();
+        using var gate = new SemaphoreSlim(32);
+        await Task.WhenAll(drivers.Select(async d =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                await d.OpenRideAsync(host, port);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        var samples = await Task.WhenAll(drivers.Select(d => d.RideAsync(questions)));
+        foreach (var driver in drivers)
+        {
+            await driver.DisposeAsync();
+        }
+        return samples.SelectMany(s => s).ToArray();
+    }
+
     public static async Task<int> RunAsync(int rides, int questions)
     {
         var directory = Path.Combine(Path.GetTempPath(), "zentrova-load", Guid.NewGuid().ToString("N"));
@@ -92,7 +132,7 @@ public static class RideLoad
     }
 
     /// <summary>One driver on the real client library; replies arrive in a channel and are taken in order.</summary>
-    private sealed class Driver(string name, int accountId) : IAsyncDisposable
+    internal sealed class Driver(string? name, int accountId) : IAsyncDisposable
     {
         private readonly RoomClient _client = new();
         private readonly Channel<JsonObject> _replies = Channel.CreateUnbounded<JsonObject>();
@@ -124,15 +164,26 @@ public static class RideLoad
             {
                 throw new InvalidOperationException("connection failed: " + error);
             }
-            _client.RequestRandomKey();
-            var key = await _keys.Reader.ReadAsync().AsTask().WaitAsync(ReplyTimeout);
-            _client.Login("AppZentrova", name, SignInDigest.Compute(key, SignInDigest.PreparePassword(Password)));
-            await NextAsync("login_res");
+            string ownId;
+            if (name is null)
+            {
+                // A guest rents a taxi for the visit, so it opens its ride under its own name.
+                _client.Login("AppZentrova", "TEMP_USER", "GUEST_PW");
+                ownId = (string?)(await NextAsync("logOK"))["name"] ?? throw new InvalidOperationException("a guest without a name");
+            }
+            else
+            {
+                _client.RequestRandomKey();
+                var key = await _keys.Reader.ReadAsync().AsTask().WaitAsync(ReplyTimeout);
+                _client.Login("AppZentrova", name, SignInDigest.Compute(key, SignInDigest.PreparePassword(Password)));
+                await NextAsync("login_res");
+                ownId = accountId.ToString(CultureInfo.InvariantCulture);
+            }
             _client.SendExtensionMessage("ExtManager", "multi_join", new Dictionary<string, object?>
             {
                 ["name"] = "apptrivia",
                 ["type"] = "cab",
-                ["nameExtended"] = accountId.ToString(CultureInfo.InvariantCulture),
+                ["nameExtended"] = ownId,
             });
             await _ride.Task.WaitAsync(ReplyTimeout);
             _client.SendExtensionMessage("extZentrova", "start", new Dictionary<string, object?> { ["type"] = "cab" });

@@ -80,7 +80,7 @@ public sealed class ServerUser
                 }
                 else
                 {
-                    _variables[name] = value;
+                    _variables[name] = SharedValues.Share(value);
                 }
             }
         }

@@ -26,6 +26,7 @@ public sealed class ClientSession
     private string? _randomKey;
     private DateTimeOffset _randomKeyIssued;
     private ServerUser? _user;
+    private ITimer? _signInTimer;
     private long _queuedBytes;
     private int _isClosed;
     private bool _discards;
@@ -66,6 +67,7 @@ public sealed class ClientSession
             if (value is not null)
             {
                 HasSignedIn = true;
+                DropSignInTimer();
             }
         }
     }
@@ -96,6 +98,18 @@ public sealed class ClientSession
 
     /// <summary>Clock timestamp of the last "rate_limited" notice, so a flood gets one notice a second, not one per frame.</summary>
     internal long LastRateLimitNotice { get; set; } = long.MinValue;
+
+    /// <summary>The timer that closes the session if it does not sign in; let go at sign-in or close, not kept for the session's life.</summary>
+    internal void ExpectSignInBy(ITimer timer)
+    {
+        Volatile.Write(ref _signInTimer, timer);
+        if (HasSignedIn || IsClosed)
+        {
+            DropSignInTimer();
+        }
+    }
+
+    private void DropSignInTimer() => Interlocked.Exchange(ref _signInTimer, null)?.Dispose();
 
     /// <summary>The queued frames in order, until the session is closed and the queue is empty.</summary>
     internal async IAsyncEnumerable<byte[]> TakeFramesAsync()
@@ -165,6 +179,7 @@ public sealed class ClientSession
         }
         ClosedForViolation = violation;
         CloseReason = reason;
+        DropSignInTimer();
         _outgoing.Writer.TryComplete();
         while (dropQueued && TryTakeFrame(out _))
         {

@@ -76,7 +76,7 @@ public sealed class SessionHub
             null,
             timeout,
             Timeout.InfiniteTimeSpan);
-        session.Closed.Register(timer.Dispose);
+        session.ExpectSignInBy(timer);
     }
 
     public void CloseAll()

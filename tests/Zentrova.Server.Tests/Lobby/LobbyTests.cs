@@ -331,6 +331,8 @@ public sealed class LobbyTests : IAsyncLifetime
         blocker.Send("multi_setRequest", new() { ["status"] = "block" });
         var change = await inviter.NextAsync<Player.UserVariables>(u => u.Names.Contains("req"));
         Assert.Equal((blocker.Name, "block"), (change.User.Name, change.User.GetVariableText("req")));
+        // Both started with the same value, which the server holds once: the change is the blocker's alone.
+        Assert.Equal(("block", "on"), (Server.Zone.FindUser(blocker.Name)!.GetVariableText("req"), Server.Zone.FindUser(inviter.Name)!.GetVariableText("req")));
 
         inviter.Send("multi_sendRequest", new() { ["name"] = blocker.Name });
         await inviter.JoinedGameAsync();
