@@ -157,6 +157,14 @@ public static class ZentrovaServerHost
             return connection => gate.HandleAsync(connection, next);
         })));
 
+        // A connection that never makes a request (a bare TCP connection) is idle keep-alive to Kestrel, closed
+        // after 130 s by default; it has not signed in either, so it gets the sign-in time. A client between two
+        // polls of the tunnel polls again at once, well within it.
+        if (options.SignInTimeout > TimeSpan.Zero)
+        {
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.KeepAliveTimeout = options.SignInTimeout);
+        }
+
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton<ConnectionGate>();

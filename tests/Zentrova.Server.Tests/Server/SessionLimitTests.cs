@@ -103,6 +103,20 @@ public sealed class SessionLimitTests
     }
 
     [Fact]
+    public async Task A_bare_connection_that_never_makes_a_request_is_closed_after_the_sign_in_time()
+    {
+        // Kestrel keeps this time on the real clock, so the test uses a short one.
+        await using var scope = await ServerScope.StartAsync(o => o.SignInTimeout = TimeSpan.FromSeconds(1));
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(scope.Server.BaseUrl.Host, scope.Server.BaseUrl.Port);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+
+        var read = await client.GetStream().ReadAsync(new byte[1], limit.Token);
+
+        Assert.Equal(0, read);
+    }
+
+    [Fact]
     public async Task A_tunnel_that_sends_but_never_polls_is_closed_as_an_idle_one()
     {
         await using var scope = await ServerScope.StartAsync(o =>
