@@ -67,10 +67,13 @@ public sealed class PostgresMembershipTableTests : IAsyncLifetime
         Assert.Equal(1, after.Version.Version);
         Assert.NotEqual(empty.Version.VersionEtag, after.Version.VersionEtag);
 
-        Assert.True(await table.InsertRow(Entry(11113), after.Version.Next()));
+        // Two silos joining at once from the same view: one gets in, the other reads again.
+        var together = await Task.WhenAll(table.InsertRow(Entry(11113), after.Version.Next()), table.InsertRow(Entry(11115), after.Version.Next()));
+        Assert.Single(together, inserted => inserted);
         Assert.Equal(2, (await table.ReadAll()).Members.Count);
-        var row = await table.ReadRow(Entry(11113).SiloAddress);
-        Assert.Equal((Entry(11113).SiloAddress, 2), (Assert.Single(row.Members).Item1.SiloAddress, row.Version.Version));
+        var joined = together[0] ? Entry(11113).SiloAddress : Entry(11115).SiloAddress;
+        var row = await table.ReadRow(joined);
+        Assert.Equal((joined, 2), (Assert.Single(row.Members).Item1.SiloAddress, row.Version.Version));
     }
 
     [SkippableFact]

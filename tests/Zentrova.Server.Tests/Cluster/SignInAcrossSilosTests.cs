@@ -28,14 +28,12 @@ public abstract class SignInAcrossSilosTests : IAsyncLifetime
 {
     private const string Password = "password1";
     private readonly List<Player> _players = [];
-    private ThreeSiloCluster? _started;
-
-    // Started by each test, so a test without a PostgreSQL server is skipped rather than failed in set-up.
-    private ThreeSiloCluster _cluster => _started ?? throw new InvalidOperationException("the test starts the cluster first");
+    private ThreeSiloCluster _cluster = null!;
 
     protected abstract Task<ThreeSiloCluster> StartClusterAsync();
 
-    private async Task StartAsync() => _started = await StartClusterAsync();
+    // Started by each test rather than in set-up, so a test without a PostgreSQL server is skipped, not failed.
+    private async Task StartAsync() => _cluster = await StartClusterAsync();
 
     public Task InitializeAsync() => Task.CompletedTask;
 
@@ -45,9 +43,10 @@ public abstract class SignInAcrossSilosTests : IAsyncLifetime
         {
             await player.DisposeAsync();
         }
-        if (_started is not null)
+        // Null when the test was skipped before it started the cluster.
+        if (_cluster is not null)
         {
-            await _started.DisposeAsync();
+            await _cluster.DisposeAsync();
         }
     }
 
