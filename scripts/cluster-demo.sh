@@ -22,8 +22,17 @@ stop_all() {
   for pid in "${pids[@]}"; do
     kill "$pid" 2>/dev/null
   done
+  # The servers leave the cluster and close their sessions; one that has not ended after 30 s is killed.
+  for _ in $(seq 1 60); do
+    alive=0
+    for pid in "${pids[@]}"; do
+      kill -0 "$pid" 2>/dev/null && alive=1
+    done
+    [ "$alive" = 0 ] && break
+    sleep 0.5
+  done
   for pid in "${pids[@]}"; do
-    wait "$pid" 2>/dev/null
+    kill -9 "$pid" 2>/dev/null
   done
   pids=()
   if [ -n "$pg_dir" ]; then
@@ -87,6 +96,8 @@ for i in 1 2 3; do
     --Zentrova:Cluster:ClusterId="$cluster_id" --Zentrova:DataDirectory="$work/data$i" \
     --Zentrova:AccountKeyPath="$work/account.key" >"$work/server$i.log" 2>&1 &
   pids+=($!)
+  # Out of the shell's job table, so the kill the check does is not reported as a job that died.
+  disown $!
   echo "server $i: pid ${pids[$((i - 1))]}, http://127.0.0.1:$port"
 done
 
@@ -121,6 +132,4 @@ status=$?
 
 echo "membership table after the check:"
 echo "SELECT address, status FROM cluster_members WHERE cluster_id = :'cluster' ORDER BY address" | psql_store | sed 's/^/  /'
-# Server 2 was killed by the check; reap it so the stop below waits only for the others.
-{ wait "${pids[1]}"; } 2>/dev/null
 exit $status
