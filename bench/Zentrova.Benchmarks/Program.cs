@@ -27,6 +27,10 @@ public static class Program
         {
             return await Fuzz.FuzzRun.RunAsync(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "cluster-check")
+        {
+            return await Cluster.ClusterCheck.RunAsync(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "steady-alloc")
         {
             Console.WriteLine($"steady lobby frame: {Frame.SteadyFrameBenchmark.BytesPerFrame(600):0.#} B allocated per frame on the main thread");

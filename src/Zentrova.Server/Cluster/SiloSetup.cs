@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
 
@@ -8,9 +9,6 @@ namespace Zentrova.Server.Cluster;
 /// <summary>Runs an Orleans silo in the server's own process, beside Kestrel.</summary>
 internal static class SiloSetup
 {
-    /// <summary>The ADO.NET provider name Orleans knows Npgsql by.</summary>
-    public const string PostgresInvariant = "Npgsql";
-
     /// <summary>Locations of grains on other silos a silo remembers: well above the rooms and players of a zone.</summary>
     public const int DirectoryCacheSize = 100_000;
 
@@ -34,11 +32,7 @@ internal static class SiloSetup
                 {
                     throw new InvalidOperationException("Zentrova:Cluster:ConnectionString is needed when Zentrova:Cluster:Enabled is set");
                 }
-                silo.UseAdoNetClustering(adoNet =>
-                {
-                    adoNet.Invariant = PostgresInvariant;
-                    adoNet.ConnectionString = cluster.ConnectionString;
-                });
+                silo.Services.AddSingleton<IMembershipTable>(_ => new PostgresMembershipTable(cluster.ConnectionString, cluster.ClusterId));
                 silo.ConfigureEndpoints(address, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 silo.Configure<Orleans.Configuration.ClusterOptions>(ids =>
                 {

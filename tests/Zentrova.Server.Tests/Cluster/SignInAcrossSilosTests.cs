@@ -4,26 +4,56 @@ using Zentrova.Server.Tests.Support;
 
 namespace Zentrova.Server.Tests.Cluster;
 
-public sealed class SignInAcrossSilosTests : IAsyncLifetime
+/// <summary>Sign-in across silos that find each other on loopback.</summary>
+public sealed class SignInAcrossLoopbackSilosTests : SignInAcrossSilosTests
+{
+    protected override Task<ThreeSiloCluster> StartClusterAsync() => ThreeSiloCluster.StartAsync();
+}
+
+/// <summary>Sign-in across silos that find each other in PostgreSQL and share its accounts store.</summary>
+public sealed class SignInAcrossPostgresSilosTests : SignInAcrossSilosTests
+{
+    private readonly PostgresAccountDatabase _database = new();
+
+    protected override Task<ThreeSiloCluster> StartClusterAsync() => ThreeSiloCluster.StartOnPostgresAsync(_database);
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await _database.DisposeAsync();
+    }
+}
+
+public abstract class SignInAcrossSilosTests : IAsyncLifetime
 {
     private const string Password = "password1";
     private readonly List<Player> _players = [];
     private ThreeSiloCluster _cluster = null!;
 
-    public async Task InitializeAsync() => _cluster = await ThreeSiloCluster.StartAsync();
+    protected abstract Task<ThreeSiloCluster> StartClusterAsync();
 
-    public async Task DisposeAsync()
+    // Started by each test rather than in set-up, so a test without a PostgreSQL server is skipped, not failed.
+    private async Task StartAsync() => _cluster = await StartClusterAsync();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public virtual async Task DisposeAsync()
     {
         foreach (var player in _players)
         {
             await player.DisposeAsync();
         }
-        await _cluster.DisposeAsync();
+        // Null when the test was skipped before it started the cluster.
+        if (_cluster is not null)
+        {
+            await _cluster.DisposeAsync();
+        }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_account_signed_in_on_one_silo_is_refused_on_another_until_it_signs_out()
     {
+        await StartAsync();
         await _cluster.Accounts.CreateAsync("Nahag", Password);
         var first = await SignInAsync(1, "Nahag", expected: null);
 
@@ -35,9 +65,10 @@ public sealed class SignInAcrossSilosTests : IAsyncLifetime
         await SignInAsync(2, "Nahag", expected: null);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_sign_in_held_on_a_silo_that_stopped_no_longer_holds_the_account_and_the_others_still_hold()
     {
+        await StartAsync();
         await _cluster.Accounts.CreateAsync("Nahag", Password);
         await _cluster.Accounts.CreateAsync("Nosea", Password);
         // What a silo killed outright leaves behind: a claim in a grain on another silo that nobody will release.

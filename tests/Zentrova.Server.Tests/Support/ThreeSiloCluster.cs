@@ -5,7 +5,8 @@ namespace Zentrova.Server.Tests.Support;
 
 /// <summary>
 /// Three servers in this process that form one Orleans cluster on loopback and share one accounts database, each
-/// with its own endpoints and clock. Silo 0 keeps the cluster's membership, so a test stops only silos 1 and 2.
+/// with its own endpoints and clock. On loopback silo 0 keeps the cluster's membership, so a test stops only silos
+/// 1 and 2; on PostgreSQL the membership and the accounts are in a schema of the test's own.
 /// </summary>
 public sealed class ThreeSiloCluster : IAsyncDisposable
 {
@@ -27,6 +28,16 @@ public sealed class ThreeSiloCluster : IAsyncDisposable
     public IAccountStore Accounts => this[0].Server.Accounts;
 
     public static SiloAddress AddressOf(EmbeddedServer server) => server.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+
+    /// <summary>Three silos that find each other in the membership table and share the accounts of <paramref name="database"/>.</summary>
+    public static Task<ThreeSiloCluster> StartOnPostgresAsync(PostgresAccountDatabase database, Action<ServerOptions>? configure = null) =>
+        StartAsync(options =>
+        {
+            database.Configure(options);
+            options.Cluster.Enabled = true;
+            options.Cluster.ConnectionString = options.Accounts.ConnectionString;
+            configure?.Invoke(options);
+        });
 
     public static async Task<ThreeSiloCluster> StartAsync(Action<ServerOptions>? configure = null)
     {
