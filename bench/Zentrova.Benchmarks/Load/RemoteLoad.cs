@@ -34,7 +34,8 @@ internal static class RemoteLoad
         Console.WriteLine("remote mode: game servers, bare echo servers and clients each in processes of their own, on loopback");
         if (Array.IndexOf(args, "--rides") >= 0)
         {
-            return await RidesAsync(serverDll, Number(Option(args, "--rides", "2000")), Number(Option(args, "--questions", "5")), settle);
+            return await RidesAsync(serverDll, Number(Option(args, "--rides", "2000")), Number(Option(args, "--questions", "5")), settle,
+                fullClient: Array.IndexOf(args, "--full-client") >= 0);
         }
         foreach (var count in counts)
         {
@@ -58,13 +59,15 @@ internal static class RemoteLoad
     /// That many guests each drive a ride of their own with bots on one server process; their answer -> results
     /// time beside the round trip of the same number of connections to a bare echo.
     /// </summary>
-    private static async Task<int> RidesAsync(string serverDll, int rides, int questions, TimeSpan settle)
+    private static async Task<int> RidesAsync(string serverDll, int rides, int questions, TimeSpan settle, bool fullClient)
     {
         await using var game = await Targets.StartServersAsync(serverDll, 1, rides, RideLoad.ServerArguments);
         var before = await game.CpuAsync();
         var started = Stopwatch.StartNew();
         var uri = game.WebSocket(0);
-        var samples = await RideLoad.RunGuestsAsync(uri.Host, uri.Port, rides, questions);
+        var samples = fullClient
+            ? await RideLoad.RunGuestsAsync(uri.Host, uri.Port, rides, questions)
+            : await RunLightGuestsAsync(uri, rides, questions);
         started.Stop();
         var cpu = await game.CpuAsync() - before;
         await game.DisposeAsync();
@@ -75,9 +78,36 @@ internal static class RemoteLoad
 
         var (p50, p99) = LoadGenerator.Percentiles(samples);
         Console.WriteLine();
-        Console.WriteLine($"{rides} guests each driving a ride with 3 bots, {questions} questions, one server process ({samples.Length} answers, {started.Elapsed.TotalSeconds:F1} s, server CPU {cpu:F1} s):");
+        Console.WriteLine($"{rides} guests ({(fullClient ? "full client library" : "light drivers")}) each driving a ride with 3 bots, {questions} questions, one server process ({samples.Length} answers, {started.Elapsed.TotalSeconds:F1} s, server CPU {cpu:F1} s):");
         Console.WriteLine($"  answer -> results: p50 {LoadGenerator.Ms(p50)} ms, p99 {LoadGenerator.Ms(p99)} ms; bare echo with {rides} connections, {questions} round trips each at once: p50 {LoadGenerator.Ms(echo.Reply.P50)} ms, p99 {LoadGenerator.Ms(echo.Reply.P99)} ms ({p99 / echo.Reply.P99:F2}x)");
         return 0;
+    }
+
+    /// <summary>Light drivers (<see cref="LightRideDriver"/>) spread over a few loopback source addresses.</summary>
+    private static async Task<TimeSpan[]> RunLightGuestsAsync(Uri uri, int rides, int questions)
+    {
+        var invokers = Enumerable.Range(2, SourcesPerPart)
+            .Select(last => RawLobbyClient.InvokerFrom(new IPAddress([127, 0, 0, (byte)last])))
+            .ToArray();
+        var drivers = Enumerable.Range(0, rides).Select(_ => new LightRideDriver()).ToArray();
+        using (var gate = new SemaphoreSlim(64))
+        {
+            await Task.WhenAll(drivers.Select(async (d, i) =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    await d.OpenRideAsync(uri, invokers[i % invokers.Length]);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }));
+        }
+        var samples = await Task.WhenAll(drivers.Select(d => d.RideAsync(questions)));
+        await Task.WhenAll(drivers.Select(d => d.DisposeAsync().AsTask()));
+        return samples.SelectMany(s => s).ToArray();
     }
 
     private static void Report(int count, int servers, int parts, int messages, TimeSpan settle, Round game, Round echo)
