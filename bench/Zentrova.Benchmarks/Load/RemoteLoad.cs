@@ -147,13 +147,15 @@ internal static class RemoteLoad
             var joins = filled.SelectMany(f => f.Skip(2)).Select(Seconds).ToArray();
             var users = count - failures;
 
+            // Read without a collection: the forced collections of the memory figures are no part of the replies' cost.
+            var repliesFrom = await targets.CpuAsync();
             foreach (var client in clients)
             {
                 await client.StandardInput.WriteLineAsync("ext " + messages.ToString(CultureInfo.InvariantCulture));
                 await client.StandardInput.FlushAsync();
             }
             var replied = await Task.WhenAll(clients.Select(c => ReadReportAsync(c, "@ext")));
-            var after = await targets.StatsAsync();
+            var repliesCpu = await targets.CpuAsync() - repliesFrom;
             var replies = replied.SelectMany(r => r.Skip(1)).Select(Seconds).ToArray();
             var elapsed = replied.Max(r => double.Parse(r[0], CultureInfo.InvariantCulture));
 
@@ -167,7 +169,7 @@ internal static class RemoteLoad
                 (held.Resident - empty.Resident) / (double)Math.Max(1, users),
                 replies.Length > 0 ? LoadGenerator.Percentiles(replies) : default,
                 replies.Length / elapsed,
-                replies.Length / Math.Max(1e-9, after.Cpu - held.Cpu));
+                replies.Length / Math.Max(1e-9, repliesCpu));
         }
         finally
         {
