@@ -1,18 +1,20 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Zentrova.Rooms.Protocol;
+using Zentrova.Server.Content;
 
 namespace Zentrova.Benchmarks.Load;
 
 /// <summary>
-/// A guest who drives a ride of its own with bots, on a bare WebSocket and the protocol codec: no room state,
-/// no frame clock, no events, so thousands fit in the generator's process without it being what is measured.
-/// Replies are taken in order from a channel, the way <see cref="RideLoad.Driver"/> takes them.
+/// A guest who drives a ride of its own or opens a gameshow, with bots, on a bare WebSocket and the protocol codec:
+/// no room state, no frame clock, no events, so thousands fit in the generator's process without it being what is
+/// measured. Replies are taken in order from a channel, the way <see cref="RideLoad.Driver"/> takes them.
 /// </summary>
-internal sealed class LightRideDriver : IAsyncDisposable
+internal sealed class LightPlayer : IAsyncDisposable
 {
     private static readonly TimeSpan ReplyTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan BotsDone = TimeSpan.FromMilliseconds(150);
@@ -29,6 +31,20 @@ internal sealed class LightRideDriver : IAsyncDisposable
 
     public async Task OpenRideAsync(Uri uri, HttpMessageInvoker invoker)
     {
+        await OpenAsync(uri, invoker, "cab");
+        await SendAsync("extZentrova", "start", new JsonObject { ["type"] = "cab" });
+        await NextAsync("startIntro");
+    }
+
+    /// <summary>Opens a gameshow of its own; the bots take the other seats once it has waited long enough.</summary>
+    public async Task OpenGameshowAsync(Uri uri, HttpMessageInvoker invoker)
+    {
+        await OpenAsync(uri, invoker, "gameshow");
+        await NextAsync("startIntro");
+    }
+
+    private async Task OpenAsync(Uri uri, HttpMessageInvoker invoker, string kind)
+    {
         _socket.Options.KeepAliveInterval = TimeSpan.Zero;
         using (var timeout = new CancellationTokenSource(ReplyTimeout))
         {
@@ -37,11 +53,39 @@ internal sealed class LightRideDriver : IAsyncDisposable
         _receiving = ReceiveLoopAsync();
         await SendAsync(GuestLogin);
         var name = (string?)(await NextAsync("logOK"))["name"] ?? throw new InvalidOperationException("a guest without a name");
-        // A guest rents a taxi for the visit, so it opens its ride under its own name.
-        await SendAsync("ExtManager", "multi_join", new JsonObject { ["name"] = "apptrivia", ["type"] = "cab", ["nameExtended"] = name });
+        // A guest rents a taxi for the visit, so it opens its room under its own name.
+        await SendAsync("ExtManager", "multi_join", new JsonObject { ["name"] = "apptrivia", ["type"] = kind, ["nameExtended"] = name });
         await _inRide.Task.WaitAsync(ReplyTimeout);
-        await SendAsync("extZentrova", "start", new JsonObject { ["type"] = "cab" });
-        await NextAsync("startIntro");
+    }
+
+    /// <summary>Answers each round right, once the bots have; the answer -> results times.</summary>
+    public async Task<TimeSpan[]> PlayGameshowAsync(int rounds, QuestionBank bank)
+    {
+        var samples = new List<TimeSpan>(rounds);
+        await NextAsync("start");
+        await SendAsync("extTriviaGameShow", "ready", []);
+        for (var i = 0; i < rounds; i++)
+        {
+            var turn = await NextAsync("turn", "status");
+            if ((string?)turn["_cmd"] != "turn")
+            {
+                break;
+            }
+            await Task.Delay(BotsDone);
+            var start = Stopwatch.GetTimestamp();
+            await SendAsync("extTriviaGameShow", "answer", new JsonObject { ["num"] = RightAnswer(turn, bank) });
+            await NextAsync("results");
+            samples.Add(Stopwatch.GetElapsedTime(start));
+        }
+        await SendAsync("extTriviaGameShow", "end", []);
+        return samples.ToArray();
+    }
+
+    private static int RightAnswer(JsonObject turn, QuestionBank bank)
+    {
+        var category = int.Parse((string)turn["ctg"]!, CultureInfo.InvariantCulture);
+        var question = bank.Gameshow(category).First(q => q.Question == (string?)turn["q"]);
+        return (string?)turn["a1"] == question.Right ? 1 : 2;
     }
 
     /// <summary>Answers each question once the bots have; the answer -> results times.</summary>
@@ -74,13 +118,20 @@ internal sealed class LightRideDriver : IAsyncDisposable
     private async Task<JsonObject> NextAsync(params string[] commands)
     {
         using var timeout = new CancellationTokenSource(ReplyTimeout);
-        while (true)
+        try
         {
-            var reply = await _replies.Reader.ReadAsync(timeout.Token);
-            if (commands.Contains((string?)reply["_cmd"]))
+            while (true)
             {
-                return reply;
+                var reply = await _replies.Reader.ReadAsync(timeout.Token);
+                if (commands.Contains((string?)reply["_cmd"]))
+                {
+                    return reply;
+                }
             }
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            throw new TimeoutException($"no \"{string.Join("\" or \"", commands)}\" within {ReplyTimeout.TotalSeconds:0} s");
         }
     }
 
