@@ -109,7 +109,9 @@ public static class ProtocolCodec
         }
         try
         {
-            if (FindBadText(frame.Span) is { } badText)
+            // Only an escape can hide broken text, and every escape starts with a backslash: most frames have none
+            // and skip the extra pass.
+            if (frame.Span.Contains((byte)'\\') && FindBadText(frame.Span) is { } badText)
             {
                 return DecodeResult.Fail(ErrorCodes.Malformed, badText);
             }

@@ -3,12 +3,14 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zentrova.Server.Content;
 
 namespace Zentrova.Benchmarks.Load;
 
 /// <summary>
 /// load remote [--users 1000,2000,5000,10000,20000] [--per-server 10000] [--servers K] [--messages 10]
-/// [--settle 2] [--server-dll PATH] | load remote --rides 2000 [--questions 5] [--urls http://HOST:PORT,...]: the servers in processes of their own. For each count it
+/// [--settle 2] [--server-dll PATH] | load remote --rides 2000 [--gameshows 0] [--questions 5] [--full-client] [--urls http://HOST:PORT,...]: the servers in processes of their own. For each count it
 /// starts ceil(N / per-server) game servers (or K, or uses the given ones), fills them with N signed-in lobby users
 /// from client processes of its own (<see cref="ClientPart"/>, one per server, each from its own loopback source
 /// addresses), reads memory and CPU, lets every user send --messages highscore requests, and then does the same
@@ -34,7 +36,8 @@ internal static class RemoteLoad
         Console.WriteLine("remote mode: game servers, bare echo servers and clients each in processes of their own, on loopback");
         if (Array.IndexOf(args, "--rides") >= 0)
         {
-            return await RidesAsync(serverDll, Number(Option(args, "--rides", "2000")), Number(Option(args, "--questions", "5")), settle);
+            return await RidesAsync(serverDll, Number(Option(args, "--rides", "2000")), Number(Option(args, "--gameshows", "0")), Number(Option(args, "--questions", "5")), settle,
+                fullClient: Array.IndexOf(args, "--full-client") >= 0);
         }
         foreach (var count in counts)
         {
@@ -54,30 +57,90 @@ internal static class RemoteLoad
         return 0;
     }
 
+    /// <summary>The server settings that shorten a gameshow's waits (bots always right, so every show keeps its stage).</summary>
+    private static string[] GameshowArguments(int rounds) =>
+    [
+        "--Zentrova:Gameshow:BotsAfter=00:00:00.2",
+        "--Zentrova:Gameshow:FullStageSeconds=1",
+        "--Zentrova:Gameshow:BotAccuracy=1",
+        "--Zentrova:Gameshow:BotMinimumDelay=00:00:00",
+        "--Zentrova:Gameshow:BotMaximumDelay=00:00:00.075",
+        "--Zentrova:Gameshow:BotChatChance=0",
+        "--Zentrova:Gameshow:IntroTime=00:00:00.5",
+        "--Zentrova:Gameshow:ReadyTime=00:00:05",
+        "--Zentrova:Gameshow:ResultsPause=00:00:00.1",
+        $"--Zentrova:Gameshow:MaxRounds={rounds + 1}",
+    ];
+
     /// <summary>
-    /// That many guests each drive a ride of their own with bots on one server process; their answer -> results
-    /// time beside the round trip of the same number of connections to a bare echo.
+    /// That many guests each drive a ride with bots, and as many more each open a gameshow with bots, all on one
+    /// server process; their answer -> results time (an extension request) beside the round trip of the same
+    /// number of connections to a bare echo.
     /// </summary>
-    private static async Task<int> RidesAsync(string serverDll, int rides, int questions, TimeSpan settle)
+    private static async Task<int> RidesAsync(string serverDll, int rides, int gameshows, int questions, TimeSpan settle, bool fullClient)
     {
-        await using var game = await Targets.StartServersAsync(serverDll, 1, rides, RideLoad.ServerArguments);
+        var players = rides + gameshows;
+        await using var game = await Targets.StartServersAsync(serverDll, 1, players, [.. RideLoad.ServerArguments, .. GameshowArguments(questions)]);
         var before = await game.CpuAsync();
         var started = Stopwatch.StartNew();
         var uri = game.WebSocket(0);
-        var samples = await RideLoad.RunGuestsAsync(uri.Host, uri.Port, rides, questions);
+        var (rideSamples, showSamples) = fullClient
+            ? (await RideLoad.RunGuestsAsync(uri.Host, uri.Port, rides, questions), [])
+            : await RunLightGuestsAsync(uri, rides, gameshows, questions);
         started.Stop();
         var cpu = await game.CpuAsync() - before;
         await game.DisposeAsync();
 
         await using var bare = await Targets.StartEchoesAsync(1);
-        var echo = await MeasureAsync(bare, rides, 1, questions, settle, echo: true);
+        var echo = await MeasureAsync(bare, players, 1, questions, settle, echo: true);
         await bare.DisposeAsync();
 
-        var (p50, p99) = LoadGenerator.Percentiles(samples);
         Console.WriteLine();
-        Console.WriteLine($"{rides} guests each driving a ride with 3 bots, {questions} questions, one server process ({samples.Length} answers, {started.Elapsed.TotalSeconds:F1} s, server CPU {cpu:F1} s):");
-        Console.WriteLine($"  answer -> results: p50 {LoadGenerator.Ms(p50)} ms, p99 {LoadGenerator.Ms(p99)} ms; bare echo with {rides} connections, {questions} round trips each at once: p50 {LoadGenerator.Ms(echo.Reply.P50)} ms, p99 {LoadGenerator.Ms(echo.Reply.P99)} ms ({p99 / echo.Reply.P99:F2}x)");
+        Console.WriteLine($"{rides} guests driving a ride with 3 bots each and {gameshows} opening a gameshow with 7 bots each ({(fullClient ? "full client library" : "light players")}), {questions} questions, one server process ({started.Elapsed.TotalSeconds:F1} s, server CPU {cpu:F1} s):");
+        void Line(string what, TimeSpan[] samples)
+        {
+            if (samples.Length == 0)
+            {
+                return;
+            }
+            var (p50, p99) = LoadGenerator.Percentiles(samples);
+            Console.WriteLine($"  {what} ({samples.Length} answers): p50 {LoadGenerator.Ms(p50)} ms, p99 {LoadGenerator.Ms(p99)} ms ({p99 / echo.Reply.P99:F2}x the echo's p99)");
+        }
+        Line("ride answer -> results", rideSamples);
+        Line("gameshow answer -> results", showSamples);
+        if (rideSamples.Length > 0 && showSamples.Length > 0)
+        {
+            Line("every extension request (answer -> results)", [.. rideSamples, .. showSamples]);
+        }
+        Console.WriteLine($"  bare echo with {players} connections, {questions} round trips each at once: p50 {LoadGenerator.Ms(echo.Reply.P50)} ms, p99 {LoadGenerator.Ms(echo.Reply.P99)} ms");
         return 0;
+    }
+
+    /// <summary>Light players (<see cref="LightPlayer"/>) spread over a few loopback source addresses.</summary>
+    private static async Task<(TimeSpan[] Rides, TimeSpan[] Gameshows)> RunLightGuestsAsync(Uri uri, int rides, int gameshows, int questions)
+    {
+        var invokers = Enumerable.Range(2, SourcesPerPart)
+            .Select(last => RawLobbyClient.InvokerFrom(new IPAddress([127, 0, 0, (byte)last])))
+            .ToArray();
+        var bank = gameshows > 0 ? QuestionBank.Load(QuestionBank.DefaultFolder, NullLogger.Instance) : null;
+        var players = Enumerable.Range(0, rides + gameshows).Select(_ => new LightPlayer()).ToArray();
+        using var gate = new SemaphoreSlim(64);
+        // Each plays as soon as its room is open: a gameshow goes on without a contestant who is not ready in time.
+        var samples = await Task.WhenAll(players.Select(async (p, i) =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                await (i < rides ? p.OpenRideAsync(uri, invokers[i % invokers.Length]) : p.OpenGameshowAsync(uri, invokers[i % invokers.Length]));
+            }
+            finally
+            {
+                gate.Release();
+            }
+            return await (i < rides ? p.RideAsync(questions) : p.PlayGameshowAsync(questions, bank!));
+        }));
+        await Task.WhenAll(players.Select(p => p.DisposeAsync().AsTask()));
+        return (samples[..rides].SelectMany(s => s).ToArray(), samples[rides..].SelectMany(s => s).ToArray());
     }
 
     private static void Report(int count, int servers, int parts, int messages, TimeSpan settle, Round game, Round echo)
@@ -117,13 +180,15 @@ internal static class RemoteLoad
             var joins = filled.SelectMany(f => f.Skip(2)).Select(Seconds).ToArray();
             var users = count - failures;
 
+            // Read without a collection: the forced collections of the memory figures are no part of the replies' cost.
+            var repliesFrom = await targets.CpuAsync();
             foreach (var client in clients)
             {
                 await client.StandardInput.WriteLineAsync("ext " + messages.ToString(CultureInfo.InvariantCulture));
                 await client.StandardInput.FlushAsync();
             }
             var replied = await Task.WhenAll(clients.Select(c => ReadReportAsync(c, "@ext")));
-            var after = await targets.StatsAsync();
+            var repliesCpu = await targets.CpuAsync() - repliesFrom;
             var replies = replied.SelectMany(r => r.Skip(1)).Select(Seconds).ToArray();
             var elapsed = replied.Max(r => double.Parse(r[0], CultureInfo.InvariantCulture));
 
@@ -137,7 +202,7 @@ internal static class RemoteLoad
                 (held.Resident - empty.Resident) / (double)Math.Max(1, users),
                 replies.Length > 0 ? LoadGenerator.Percentiles(replies) : default,
                 replies.Length / elapsed,
-                replies.Length / Math.Max(1e-9, after.Cpu - held.Cpu));
+                replies.Length / Math.Max(1e-9, repliesCpu));
         }
         finally
         {

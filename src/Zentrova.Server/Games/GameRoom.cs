@@ -175,10 +175,13 @@ internal abstract class GameRoom<TGame> : IGameRoom where TGame : class, IRoomGa
             // Nobody can invite a bot.
             ["req"] = VariableValue.Of("block"),
         };
-        ServerUser? bot = null;
-        for (var n = 1; bot is null && n < 1000; n++)
+        // The name as it is when free, else the next number the zone has for it: probing "-2", "-3"... from the
+        // start each time cost a try per bot of that name already playing, and ran out at a thousand.
+        var session = Sessions.ClientSession.Discarding();
+        var bot = _zone.TryAddUser(session, name, isGuest: false, accountId: null, variables);
+        for (var tries = 0; bot is null && tries < 1000; tries++)
         {
-            bot = _zone.TryAddUser(Sessions.ClientSession.Discarding(), n == 1 ? name : $"{name}-{n}", isGuest: false, accountId: null, variables);
+            bot = _zone.TryAddUser(session, $"{name}-{_zone.NextBotNumber(name)}", isGuest: false, accountId: null, variables);
         }
         if (bot is null)
         {

@@ -35,6 +35,7 @@ public sealed class Zone
     private int _nextUserId;
     private int _nextRoomId;
     private int _nextGuestNumber;
+    private readonly ConcurrentDictionary<string, int> _botNumbers = new(StringComparer.Ordinal);
 
     public Zone(ServerOptions options, ILogger<Zone> logger)
     {
@@ -183,6 +184,9 @@ public sealed class Zone
     /// digits only; it is not an underscore because game room names are split at underscores to find the owner.
     /// </summary>
     public string NextGuestName() => "אורח-" + Interlocked.Increment(ref _nextGuestNumber);
+
+    /// <summary>The next number (from 2) to tell apart bots of the same name; the names bots take are few.</summary>
+    internal int NextBotNumber(string name) => _botNumbers.AddOrUpdate(name, 2, static (_, n) => n + 1);
 
     /// <summary>
     /// Raised inside the room's queue right after a user left it (not when the room itself is removed).

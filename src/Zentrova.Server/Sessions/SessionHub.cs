@@ -19,19 +19,22 @@ public sealed class SessionHub
     private readonly Zone _zone;
     private readonly ExtManager _manager;
     private readonly IReadOnlyDictionary<string, IExtension> _extensions;
+    // Made once: the factory looks loggers up under a lock, which every request would otherwise take.
+    private readonly IReadOnlyDictionary<string, ILogger> _extensionLoggers;
+    private readonly ILogger<ExtManager> _managerLogger;
     private readonly ServerOptions _options;
     private readonly TimeProvider _clock;
     private readonly ILogger<SessionHub> _logger;
-    private readonly ILoggerFactory _loggerFactory;
 
     public SessionHub(Zone zone, ExtManager manager, IEnumerable<IExtension> extensions, ServerOptions options, ILoggerFactory loggerFactory)
     {
         _zone = zone;
         _manager = manager;
         _extensions = extensions.ToDictionary(e => e.Name, StringComparer.Ordinal);
+        _extensionLoggers = _extensions.ToDictionary(e => e.Key, e => loggerFactory.CreateLogger(e.Value.GetType()), StringComparer.Ordinal);
+        _managerLogger = loggerFactory.CreateLogger<ExtManager>();
         _options = options;
         _clock = options.Clock;
-        _loggerFactory = loggerFactory;
         _logger = loggerFactory.CreateLogger<SessionHub>();
         _badFrameBudget = new BadFrameBudget(_logger, _clock, options.BadFrameLinesPerSecond, options.BadFrameLineBurst);
     }
@@ -145,7 +148,7 @@ public sealed class SessionHub
                 break;
 
             case LoginRequest login:
-                await _manager.LoginAsync(session, login, BadFramesOf(session).Wrap(_loggerFactory.CreateLogger<ExtManager>()));
+                await _manager.LoginAsync(session, login, BadFramesOf(session).Wrap(_managerLogger));
                 break;
 
             case LogoutRequest:
@@ -196,7 +199,7 @@ public sealed class SessionHub
             Refuse(session, ErrorCodes.UnknownExtension, $"no extension \"{request.Extension}\"");
             return;
         }
-        var logger = BadFramesOf(session).Wrap(_loggerFactory.CreateLogger(extension.GetType()));
+        var logger = BadFramesOf(session).Wrap(_extensionLoggers[request.Extension]);
         var context = new ExtensionContext(extension.Name, sender, _zone, _clock, logger);
         await extension.HandleAsync(context, request.Command, request.Data);
     }

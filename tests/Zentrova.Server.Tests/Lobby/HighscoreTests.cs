@@ -149,6 +149,23 @@ public sealed class HighscoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_table_read_moments_ago_is_shown_again_and_a_change_shows_once_it_is_older_than_its_lifetime()
+    {
+        var (asker, _) = await SignInAsync((await AccountWithKmAsync("nahag01", 100)).Name);
+        Assert.Equal(["nahag01"], Names((await TopAsync(asker, weekly: false)).Rows));
+
+        await AccountWithKmAsync("nahag02", 500);
+        _scope.Clock.Advance(Zentrova.Server.Highscores.HighscoreBoard.ListLifetime / 2);
+        var (young, youngRows) = await TopAsync(asker, weekly: false);
+        // The asker's own place is his own, never kept: it already counts the new leader.
+        Assert.Equal(["nahag01"], Names(youngRows));
+        Assert.Equal("2", young.Text("pos"));
+
+        _scope.Clock.Advance(Zentrova.Server.Highscores.HighscoreBoard.ListLifetime / 2);
+        Assert.Equal(["nahag02", "nahag01"], Names((await TopAsync(asker, weekly: false)).Rows));
+    }
+
+    [Fact]
     public async Task The_terms_page_is_hebrew_and_tells_the_schedule_s_days_and_hours()
     {
         using var http = new HttpClient();

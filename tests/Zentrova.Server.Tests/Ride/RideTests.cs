@@ -75,6 +75,28 @@ public sealed class RideTests : IAsyncDisposable
         player.NextAsync<Player.Reply>(r => r.Command == "status" && r.Text("status") == status);
 
     [Fact]
+    public async Task Bots_take_the_seats_however_many_bots_of_their_names_already_play()
+    {
+        await StartAsync(bots: true);
+        var zone = Scope.Server.Services.GetRequiredService<Zentrova.Server.Rooms.Zone>();
+        // A thousand of each name the ride's bots would take, more than the zone ever numbered one name before.
+        foreach (var name in Zentrova.Server.Games.Bots.Names)
+        {
+            for (var n = 1; n <= 1000; n++)
+            {
+                Assert.NotNull(zone.TryAddUser(Zentrova.Server.Sessions.ClientSession.Discarding(), n == 1 ? name : $"{name}-{n}", isGuest: false, accountId: null, new Dictionary<string, System.Text.Json.JsonElement>()));
+            }
+        }
+        var (driver, account) = await AccountInLobbyAsync("Nahag2000", taxi: true);
+        driver.OpenRide(nameExtended: Id(account));
+        var room = (await driver.JoinedGameAsync()).Room;
+
+        Scope.Clock.Advance(TimeSpan.FromSeconds(Options.WaitingSeconds));
+        await driver.ReplyAsync("startIntro");
+        Assert.Equal(3, room.GetUsers().Count(u => !u.IsItMe));
+    }
+
+    [Fact]
     public async Task A_driver_alone_rides_with_bots_until_the_fuel_runs_out_then_claims_the_reward_once()
     {
         await StartAsync(bots: true);
