@@ -9,8 +9,8 @@ public sealed record SignInClaim([property: Id(0)] SiloAddress Silo, [property: 
 /// <summary>What must be unique for an account across the cluster. Keyed by <see cref="SignInClaims.KeyOf"/>.</summary>
 public interface IUserGrain : IGrainWithStringKey
 {
-    /// <summary>True when <paramref name="claim"/> now holds the sign-in; false while a live session holds it.</summary>
-    Task<bool> ClaimSignInAsync(SignInClaim claim);
+    /// <summary>Null when <paramref name="claim"/> now holds the sign-in; else the claim of the live session that holds it.</summary>
+    Task<SignInClaim?> ClaimSignInAsync(SignInClaim claim);
 
     /// <summary>Gives the sign-in up if <paramref name="claim"/> holds it.</summary>
     Task ReleaseSignInAsync(SignInClaim claim);
@@ -25,16 +25,16 @@ public sealed class UserGrain(IClusterMembershipService membership) : Grain, IUs
 {
     private SignInClaim? _holder;
 
-    public async Task<bool> ClaimSignInAsync(SignInClaim claim)
+    public async Task<SignInClaim?> ClaimSignInAsync(SignInClaim claim)
     {
         if (_holder is { } holder && holder != claim && !await HasLeftAsync(holder.Silo))
         {
-            return false;
+            return holder;
         }
         _holder = claim;
         // Idle collection would forget the claim of a player who sits in the lobby for a while.
         DelayDeactivation(TimeSpan.MaxValue);
-        return true;
+        return null;
     }
 
     public Task ReleaseSignInAsync(SignInClaim claim)

@@ -74,7 +74,7 @@ public abstract class SignInAcrossSilosTests : IAsyncLifetime
         // What a silo killed outright leaves behind: a claim in a grain on another silo that nobody will release.
         var grains = _cluster.Server(0).Services.GetRequiredService<IGrainFactory>();
         var orphan = new SignInClaim(ThreeSiloCluster.AddressOf(_cluster.Server(1)), SessionId: int.MaxValue);
-        Assert.True(await grains.GetGrain<IUserGrain>(SignInClaims.KeyOf("Nahag")).ClaimSignInAsync(orphan));
+        Assert.Null(await grains.GetGrain<IUserGrain>(SignInClaims.KeyOf("Nahag")).ClaimSignInAsync(orphan));
         // A player whose silo goes away with him.
         await SignInAsync(1, "Nosea", expected: null);
         // Players on the silos that stay, enough that the stopped silo kept the directory entry of some of their grains.
@@ -94,6 +94,24 @@ public abstract class SignInAcrossSilosTests : IAsyncLifetime
         {
             await SignInAsync(2 - 2 * (i % 2), name, expected: "alreadyLogin");
         }
+    }
+
+    [SkippableFact]
+    public async Task A_sign_in_right_after_a_dropped_connection_takes_over_its_claim_and_a_live_one_still_holds()
+    {
+        await StartAsync();
+        await _cluster.Accounts.CreateAsync("Nahag", Password);
+        await _cluster.Accounts.CreateAsync("Nosea", Password);
+        var claims = _cluster.Server(1).Services.GetRequiredService<SignInClaims>();
+        // A connection that dropped while its release is still on the way to the grain, and one still open.
+        var dropped = Zentrova.Server.Sessions.ClientSession.Discarding();
+        Assert.Equal(ClaimOutcome.Claimed, await claims.ClaimAsync(dropped, "Nahag"));
+        dropped.Close("connection closed");
+        var live = Zentrova.Server.Sessions.ClientSession.Discarding();
+        Assert.Equal(ClaimOutcome.Claimed, await claims.ClaimAsync(live, "Nosea"));
+
+        await SignInAsync(1, "Nahag", expected: null);
+        await SignInAsync(1, "Nosea", expected: "alreadyLogin");
     }
 
     /// <summary>Signs in on one silo over a real connection; <paramref name="expected"/> is the refusal, or null for success.</summary>
