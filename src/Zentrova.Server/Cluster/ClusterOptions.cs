@@ -32,4 +32,14 @@ public sealed class ClusterOptions
     /// so several servers on one machine form one cluster without a database. Unset: this silo is its own cluster.
     /// </summary>
     public string? PrimarySiloEndpoint { get; set; }
+
+    /// <summary>
+    /// How long a silo waits for another's answer to a health probe. A player whose server died signs in again on
+    /// another only once the silo is declared dead (after <see cref="MissedProbesLimit"/> such probes), so this is
+    /// shorter than Orleans' 5 s: about 4 s to fail over instead of about 14 s.
+    /// </summary>
+    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Probes in a row a silo may miss before the others vote it dead.</summary>
+    public int MissedProbesLimit { get; set; } = 2;
 }

@@ -26,6 +26,11 @@ internal static class SiloSetup
 #pragma warning restore ORLEANSEXP003
             // Orleans' default sizes the cache of grain locations for a million grains up front (18 MB on every start).
             silo.Configure<GrainDirectoryOptions>(directory => directory.CacheSize = DirectoryCacheSize);
+            silo.Configure<ClusterMembershipOptions>(membership =>
+            {
+                membership.ProbeTimeout = cluster.ProbeTimeout;
+                membership.NumMissedProbesLimit = cluster.MissedProbesLimit;
+            });
             if (cluster.Enabled)
             {
                 if (string.IsNullOrWhiteSpace(cluster.ConnectionString))
