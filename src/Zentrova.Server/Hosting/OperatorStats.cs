@@ -36,6 +36,8 @@ internal sealed class OperatorStats(SessionHub hub, Zone zone)
             ["managedBytes"] = GC.GetTotalMemory(forceFullCollection: collect),
             ["workingSet"] = process.WorkingSet64,
             ["cpuSeconds"] = process.TotalProcessorTime.TotalSeconds,
+            ["gcPauseSeconds"] = GC.GetTotalPauseDuration().TotalSeconds,
+            ["gcCount"] = GC.CollectionCount(0),
         };
         return Results.Text(stats.ToJsonString(), "application/json");
     }
