@@ -147,7 +147,7 @@ internal static class RemoteLoad
         }));
         await Task.WhenAll(players.Select(p => p.DisposeAsync().AsTask()));
         var slow = players.SelectMany(p => p.Slow).ToArray();
-        Console.WriteLine($"{slow.Length} answers over {LightPlayer.SlowAfter.TotalMilliseconds:0} ms; the first few:");
+        Console.WriteLine($"{slow.Length} answers over {LightPlayer.SlowAfter.TotalMilliseconds:0} ms; the slowest:");
         foreach (var line in slow.OrderByDescending(l => l.Took).Take(12).Select(l => l.Text))
         {
             Console.WriteLine("  " + line);

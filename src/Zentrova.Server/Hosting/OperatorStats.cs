@@ -37,7 +37,6 @@ internal sealed class OperatorStats(SessionHub hub, Zone zone)
             ["workingSet"] = process.WorkingSet64,
             ["cpuSeconds"] = process.TotalProcessorTime.TotalSeconds,
             ["gcPauseSeconds"] = GC.GetTotalPauseDuration().TotalSeconds,
-            ["gcCount"] = GC.CollectionCount(0),
         };
         return Results.Text(stats.ToJsonString(), "application/json");
     }
