@@ -21,13 +21,23 @@ internal sealed class LightPlayer : IAsyncDisposable
     private static readonly byte[] GuestLogin = ProtocolCodec.Encode(new LoginRequest { Zone = "AppZentrova", UserName = "TEMP_USER", Password = "GUEST_PW" });
 
     private static readonly byte[] ExtResponsePrefix = """{"v":1,"t":"extResponse","""u8.ToArray();
+    private static readonly byte[] LobbyPushPrefix = """{"v":1,"t":"extResponse","d":{"extension":"ExtManager","""u8.ToArray();
+    private static readonly byte[] RoomUpdate = "\"_cmd\":\"ru\""u8.ToArray();
     private static readonly byte[] RoomJoinedPrefix = """{"v":1,"t":"roomJoined","""u8.ToArray();
 
     private readonly ClientWebSocket _socket = new();
     private readonly CancellationTokenSource _stop = new();
-    private readonly Channel<JsonObject> _replies = Channel.CreateUnbounded<JsonObject>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    private readonly Channel<(JsonObject Reply, long At)> _replies = Channel.CreateUnbounded<(JsonObject, long)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly TaskCompletionSource _inRide = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task _receiving = Task.CompletedTask;
+    private long _lastAt;
+
+    /// <summary>Samples over <see cref="SlowAfter"/>: what the player sent and waited for, and what came meanwhile.</summary>
+    public List<(TimeSpan Took, string Text)> Slow { get; } = [];
+
+    private static readonly long Started = Stopwatch.GetTimestamp();
+
+    public static TimeSpan SlowAfter { get; set; } = TimeSpan.FromMilliseconds(100);
 
     public async Task OpenRideAsync(Uri uri, HttpMessageInvoker invoker)
     {
@@ -71,11 +81,18 @@ internal sealed class LightPlayer : IAsyncDisposable
             {
                 break;
             }
+            var turnAt = _lastAt;
             await Task.Delay(BotsDone);
             var start = Stopwatch.GetTimestamp();
             await SendAsync("extTriviaGameShow", "answer", new JsonObject { ["num"] = RightAnswer(turn, bank) });
-            await NextAsync("results");
-            samples.Add(Stopwatch.GetElapsedTime(start));
+            var seen = new List<string>();
+            var results = await NextAsync(seen, "results");
+            var took = Stopwatch.GetElapsedTime(start);
+            samples.Add(took);
+            if (took > SlowAfter)
+            {
+                Slow.Add((took, $"at {Stopwatch.GetElapsedTime(Started).TotalSeconds:F2} s: gameshow round {i + 1}: answer -> results {took.TotalMilliseconds:F0} ms; turn received -> answer sent {Stopwatch.GetElapsedTime(turnAt, start).TotalMilliseconds:F0} ms; meanwhile [{string.Join(",", seen)}]; {results["answers"]!.AsArray().Count} answers listed"));
+            }
         }
         await SendAsync("extTriviaGameShow", "end", []);
         return samples.ToArray();
@@ -99,11 +116,18 @@ internal sealed class LightPlayer : IAsyncDisposable
             {
                 break; // the ride ended (out of fuel) before the questions were done
             }
+            var turnAt = _lastAt;
             await Task.Delay(BotsDone);
             var start = Stopwatch.GetTimestamp();
             await SendAsync("extZentrova", "answer", new JsonObject { ["num"] = 1 + i % 4 });
-            await NextAsync("results");
-            samples.Add(Stopwatch.GetElapsedTime(start));
+            var seen = new List<string>();
+            await NextAsync(seen, "results");
+            var took = Stopwatch.GetElapsedTime(start);
+            samples.Add(took);
+            if (took > SlowAfter)
+            {
+                Slow.Add((took, $"at {Stopwatch.GetElapsedTime(Started).TotalSeconds:F2} s: ride question {i + 1}: answer -> results {took.TotalMilliseconds:F0} ms; turn received -> answer sent {Stopwatch.GetElapsedTime(turnAt, start).TotalMilliseconds:F0} ms; meanwhile [{string.Join(",", seen)}]"));
+            }
         }
         await SendAsync("extZentrova", "end", []);
         return samples.ToArray();
@@ -115,18 +139,24 @@ internal sealed class LightPlayer : IAsyncDisposable
     private async Task SendAsync(byte[] frame) =>
         await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, _stop.Token);
 
-    private async Task<JsonObject> NextAsync(params string[] commands)
+    private Task<JsonObject> NextAsync(params string[] commands) => NextAsync(null, commands);
+
+    /// <summary>The next reply of one of <paramref name="commands"/>; the ones passed over go into <paramref name="seen"/>.</summary>
+    private async Task<JsonObject> NextAsync(List<string>? seen, params string[] commands)
     {
         using var timeout = new CancellationTokenSource(ReplyTimeout);
         try
         {
             while (true)
             {
-                var reply = await _replies.Reader.ReadAsync(timeout.Token);
-                if (commands.Contains((string?)reply["_cmd"]))
+                var (reply, at) = await _replies.Reader.ReadAsync(timeout.Token);
+                var command = (string?)reply["_cmd"];
+                if (commands.Contains(command))
                 {
+                    _lastAt = at;
                     return reply;
                 }
+                seen?.Add(command ?? "?");
             }
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
@@ -182,10 +212,16 @@ internal sealed class LightPlayer : IAsyncDisposable
         {
             return;
         }
+        // Nor the lobby's game room updates: every player hears of every other one's room, a few times each, and
+        // decoding them all kept this process collecting for seconds, which showed up as slow answers.
+        if (frame.Span.StartsWith(LobbyPushPrefix) && frame.Span.IndexOf(RoomUpdate) >= 0)
+        {
+            return;
+        }
         switch (ProtocolCodec.Decode(frame, int.MaxValue).Message)
         {
             case ExtensionResponseMessage response:
-                _replies.Writer.TryWrite(response.Data);
+                _replies.Writer.TryWrite((response.Data, Stopwatch.GetTimestamp()));
                 break;
             case RoomJoinedMessage { Room.IsGame: true }:
                 _inRide.TrySetResult();

@@ -82,6 +82,9 @@ internal static class RemoteLoad
         var players = rides + gameshows;
         await using var game = await Targets.StartServersAsync(serverDll, 1, players, [.. RideLoad.ServerArguments, .. GameshowArguments(questions)]);
         var before = await game.CpuAsync();
+        var serverPauses = await game.GcPausesAsync();
+        var clientPauses = GC.GetTotalPauseDuration();
+        int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var started = Stopwatch.StartNew();
         var uri = game.WebSocket(0);
         var (rideSamples, showSamples) = fullClient
@@ -89,6 +92,8 @@ internal static class RemoteLoad
             : await RunLightGuestsAsync(uri, rides, gameshows, questions);
         started.Stop();
         var cpu = await game.CpuAsync() - before;
+        serverPauses = await game.GcPausesAsync() - serverPauses;
+        clientPauses = GC.GetTotalPauseDuration() - clientPauses;
         await game.DisposeAsync();
 
         await using var bare = await Targets.StartEchoesAsync(1);
@@ -106,6 +111,7 @@ internal static class RemoteLoad
             var (p50, p99) = LoadGenerator.Percentiles(samples);
             Console.WriteLine($"  {what} ({samples.Length} answers): p50 {LoadGenerator.Ms(p50)} ms, p99 {LoadGenerator.Ms(p99)} ms ({p99 / echo.Reply.P99:F2}x the echo's p99)");
         }
+        Console.WriteLine($"  collection pauses while playing: server {serverPauses.TotalMilliseconds:F0} ms, light players' process {clientPauses.TotalMilliseconds:F0} ms (collections {GC.CollectionCount(0) - collections[0]}/{GC.CollectionCount(1) - collections[1]}/{GC.CollectionCount(2) - collections[2]}, heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB)");
         Line("ride answer -> results", rideSamples);
         Line("gameshow answer -> results", showSamples);
         if (rideSamples.Length > 0 && showSamples.Length > 0)
@@ -140,6 +146,12 @@ internal static class RemoteLoad
             return await (i < rides ? p.RideAsync(questions) : p.PlayGameshowAsync(questions, bank!));
         }));
         await Task.WhenAll(players.Select(p => p.DisposeAsync().AsTask()));
+        var slow = players.SelectMany(p => p.Slow).ToArray();
+        Console.WriteLine($"{slow.Length} answers over {LightPlayer.SlowAfter.TotalMilliseconds:0} ms; the slowest:");
+        foreach (var line in slow.OrderByDescending(l => l.Took).Take(12).Select(l => l.Text))
+        {
+            Console.WriteLine("  " + line);
+        }
         return (samples[..rides].SelectMany(s => s).ToArray(), samples[rides..].SelectMany(s => s).ToArray());
     }
 
@@ -397,6 +409,17 @@ internal static class RemoteLoad
                     await Task.Delay(100);
                 }
             }
+        }
+
+        /// <summary>The servers' garbage collection pauses so far, summed.</summary>
+        public async Task<TimeSpan> GcPausesAsync()
+        {
+            var seconds = 0.0;
+            foreach (var server in _servers)
+            {
+                seconds += (double?)JsonNode.Parse(await Http.GetStringAsync(new Uri(server.Base, "stats")))!["gcPauseSeconds"] ?? 0;
+            }
+            return TimeSpan.FromSeconds(seconds);
         }
 
         /// <summary>CPU time summed over the servers, read without a collection.</summary>

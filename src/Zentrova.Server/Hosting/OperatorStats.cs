@@ -36,6 +36,7 @@ internal sealed class OperatorStats(SessionHub hub, Zone zone)
             ["managedBytes"] = GC.GetTotalMemory(forceFullCollection: collect),
             ["workingSet"] = process.WorkingSet64,
             ["cpuSeconds"] = process.TotalProcessorTime.TotalSeconds,
+            ["gcPauseSeconds"] = GC.GetTotalPauseDuration().TotalSeconds,
         };
         return Results.Text(stats.ToJsonString(), "application/json");
     }
