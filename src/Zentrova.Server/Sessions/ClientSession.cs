@@ -96,6 +96,11 @@ public sealed class ClientSession
     /// <summary>Frames of one session are handled one at a time, in arrival order.</summary>
     internal SemaphoreSlim Gate { get; } = new(1, 1);
 
+    /// <summary>How many bad frames this session sent and which were logged; made by the hub when first needed.</summary>
+    internal BadFrameLog? BadFrames => Volatile.Read(ref BadFramesField);
+
+    internal BadFrameLog? BadFramesField;
+
     /// <summary>Clock timestamp of the last "rate_limited" notice, so a flood gets one notice a second, not one per frame.</summary>
     internal long LastRateLimitNotice { get; set; } = long.MinValue;
 

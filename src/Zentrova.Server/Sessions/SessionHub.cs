@@ -14,7 +14,6 @@ namespace Zentrova.Server.Sessions;
 public sealed class SessionHub
 {
     private readonly ConcurrentDictionary<int, ClientSession> _sessions = new();
-    private readonly ConcurrentDictionary<int, BadFrameLog> _badFrames = new();
     private readonly BadFrameBudget _badFrameBudget;
     private readonly Zone _zone;
     private readonly ExtManager _manager;
@@ -241,10 +240,7 @@ public sealed class SessionHub
     private void OnClosed(ClientSession session, string reason)
     {
         _sessions.TryRemove(session.Id, out _);
-        if (_badFrames.TryRemove(session.Id, out var badFrames))
-        {
-            badFrames.Close();
-        }
+        session.BadFrames?.Close();
         _logger.Log(session.ClosedForViolation ? LogLevel.Warning : LogLevel.Information, "Session {Session} closed: {Reason}", session.Id, reason);
         var user = session.User;
         session.User = null;
@@ -255,16 +251,9 @@ public sealed class SessionHub
     }
 
     /// <summary>The session's bad-frame count, made when the session first needs it and dropped when it closes.</summary>
-    private BadFrameLog BadFramesOf(ClientSession session)
-    {
-        var log = _badFrames.GetOrAdd(session.Id, static (id, hub) => new BadFrameLog(hub._logger, hub._clock, id, hub._badFrameBudget), this);
-        if (session.IsClosed)
-        {
-            // Too late to be told at closing; keep nothing for a session that is gone.
-            _badFrames.TryRemove(session.Id, out _);
-        }
-        return log;
-    }
+    // Made at a session's first warning or command, and gone with the session.
+    private BadFrameLog BadFramesOf(ClientSession session) =>
+        LazyInitializer.EnsureInitialized(ref session.BadFramesField, () => new BadFrameLog(_logger, _clock, session.Id, _badFrameBudget));
 
     private async Task RemoveUserAsync(ServerUser user)
     {
