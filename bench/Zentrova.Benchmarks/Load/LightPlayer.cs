@@ -231,17 +231,7 @@ internal sealed class LightPlayer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        try
-        {
-            if (_socket.State == WebSocketState.Open)
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
-        {
-        }
+        await RawLobbyClient.SayGoodbyeAsync(_socket);
         _stop.Cancel();
         await _receiving;
         _socket.Dispose();

@@ -125,19 +125,25 @@ internal sealed class RawLobbyClient : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Starts the closing handshake of an open socket, giving up after 5 s; a broken one is simply left.</summary>
+    public static async Task SayGoodbyeAsync(ClientWebSocket socket)
     {
         try
         {
-            if (_socket.State == WebSocketState.Open)
+            if (socket.State == WebSocketState.Open)
             {
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token);
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
         }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await SayGoodbyeAsync(_socket);
         _stop.Cancel();
         try
         {
